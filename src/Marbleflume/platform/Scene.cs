@@ -1,0 +1,155 @@
+namespace Marbleflume.Platform;
+
+/// <summary>
+/// One loaded scene: its objects, their behaviours, routines, physics and clocks.
+/// A frame runs: input (fed by the host) -> Start/Update -> routines -> physics step -> LateUpdate -> end-of-frame routines.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> updatables = new();
+    private readonly List<Behaviour> lateUpdatables = new();
+    private readonly List<Tween> tweens = new();
+    private int nextObjectId;
+    private int transformVersion;
+
+    public Scene(string name, Time? time = null)
+    {
+        Name = name;
+        Time = time ?? new Time();
+        Routines = new RoutineRunner(Time);
+        Physics = new Physics2D(this);
+    }
+
+    public string Name { get; }
+    public Time Time { get; }
+    public RoutineRunner Routines { get; }
+    public Physics2D Physics { get; }
+    public InputState Input { get; set; } = new();
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public int ObjectsCreated => nextObjectId;
+    public int TransformVersion => transformVersion;
+
+    /// <summary>The camera the world is drawn through.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>The UI root that receives the pointer.</summary>
+    public Canvas? MainCanvas { get; set; }
+
+    /// <summary>Set by the window when the camera or canvas needs to know the real screen.</summary>
+    public ScreenInfo Screen { get; } = new();
+
+    internal int NextObjectId() => nextObjectId++;
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void TransformChanged() => transformVersion++;
+
+    internal void Register(Component c)
+    {
+        if (c is Collider2D col) Physics.Add(col);
+        if (c is Rigidbody2D body) Physics.Add(body);
+        if (c is Behaviour b)
+        {
+            // Registration happens after Awake computed the flags, so read them lazily.
+            pendingBehaviours.Add(b);
+        }
+    }
+
+    private readonly List<Behaviour> pendingBehaviours = new();
+
+    private void FlushPending()
+    {
+        for (int i = 0; i < pendingBehaviours.Count; i++)
+        {
+            var b = pendingBehaviours[i];
+            if (b.wantsUpdate) updatables.Add(b);
+            if (b.wantsLateUpdate) lateUpdatables.Add(b);
+        }
+        pendingBehaviours.Clear();
+    }
+
+    /// <summary>Finds an object by name anywhere in the scene (active or not), roots first.</summary>
+    public SceneObject? Find(string name)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].Name == name) return roots[i];
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var f = roots[i].FindChild(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(string objectName) where T : class => Find(objectName)?.GetComponent<T>();
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
+
+    public void AddTween(Tween t)
+    {
+        for (int i = 0; i < tweens.Count; i++)
+            if (tweens[i].Target == t.Target && !tweens[i].Done) tweens[i].Done = true;
+        tweens.Add(t);
+    }
+
+    /// <summary>Runs one frame with the given real seconds elapsed.</summary>
+    public void Step(float realDelta)
+    {
+        Time.Advance(realDelta);
+        FlushPending();
+        if (MainCanvas != null && MainCanvas.GameObject.ActiveInHierarchy) MainCanvas.ProcessPointer();
+        for (int i = 0; i < updatables.Count; i++)
+        {
+            var b = updatables[i];
+            if (!b.IsActiveAndEnabled) continue;
+            b.InvokeStartIfNeeded();
+            b.Update();
+            if (pendingBehaviours.Count > 0) FlushPending();
+        }
+        Routines.Tick(endOfFrame: false);
+        StepTweens();
+        Physics.Step(Time.deltaTime);
+        for (int i = 0; i < lateUpdatables.Count; i++)
+        {
+            var b = lateUpdatables[i];
+            if (b.IsActiveAndEnabled) b.LateUpdate();
+        }
+        Routines.Tick(endOfFrame: true);
+        Input.EndFrame();
+    }
+
+    private void StepTweens()
+    {
+        int n = tweens.Count;
+        for (int i = 0; i < n && i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (!t.Done) t.Step(Time.unscaledDeltaTime);
+        }
+        int w = 0;
+        for (int i = 0; i < tweens.Count; i++)
+            if (!tweens[i].Done) tweens[w++] = tweens[i];
+        tweens.RemoveRange(w, tweens.Count - w);
+    }
+
+    /// <summary>Visits every active object depth first, in hierarchy order.</summary>
+    public void Walk(Action<SceneObject> visit)
+    {
+        for (int i = 0; i < roots.Count; i++) WalkFrom(roots[i], visit);
+    }
+
+    private static void WalkFrom(SceneObject o, Action<SceneObject> visit)
+    {
+        if (!o.ActiveSelf) return;
+        visit(o);
+        for (int i = 0; i < o.ChildCount; i++) WalkFrom(o.GetChild(i), visit);
+    }
+}
+
+/// <summary>The window's real size in pixels; headless runs keep the 540 x 960 default.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public bool Focused { get; set; } = true;
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Marbleflume.Platform;
+
+/// <summary>A node of the scene: a name, a place in the hierarchy, a 2D placement and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private Vector3 localPosition;
+    private Vector3 localScale = Vector3.One;
+    private float localRotation; // degrees about z
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    public SceneObject(Scene scene, string name, SceneObject? parent = null)
+    {
+        Scene = scene;
+        Name = name;
+        Id = scene.NextObjectId();
+        if (parent != null)
+        {
+            Parent = parent;
+            parent.children.Add(this);
+            activeInHierarchy = parent.activeInHierarchy;
+        }
+        else
+        {
+            scene.AddRoot(this);
+            activeInHierarchy = true;
+        }
+    }
+
+    public Scene Scene { get; }
+    public int Id { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => children;
+    public int ChildCount => children.Count;
+    public SceneObject GetChild(int i) => children[i];
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    /// <summary>Draw order among siblings and across the scene; higher draws later.</summary>
+    public int SortingOrder { get; set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Scene.TransformChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Scene.TransformChanged(); }
+    }
+
+    /// <summary>Rotation about z in degrees.</summary>
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; Scene.TransformChanged(); }
+    }
+
+    internal void SetLocalPositionQuiet(Vector3 p) => localPosition = p;
+
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public float Rotation
+    {
+        get => Parent == null ? localRotation : Parent.Rotation + localRotation;
+        set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            var p = Parent;
+            while (p != null) { s *= p.localScale; p = p.Parent; }
+            return s;
+        }
+    }
+
+    /// <summary>The object's world "up" axis (its local y).</summary>
+    public Vector2 Up
+    {
+        get
+        {
+            float r = Rotation * MathF.PI / 180f;
+            return new Vector2(-MathF.Sin(r), MathF.Cos(r));
+        }
+        set
+        {
+            if (value.LengthSquared() < 1e-12f) return;
+            float deg = MathF.Atan2(-value.X, value.Y) * 180f / MathF.PI;
+            Rotation = deg;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var v = local * localScale;
+        if (localRotation != 0f)
+        {
+            float r = localRotation * MathF.PI / 180f;
+            float c = MathF.Cos(r), s = MathF.Sin(r);
+            v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
+        }
+        v += localPosition;
+        return Parent == null ? v : Parent.TransformPoint(v);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var v = Parent == null ? world : Parent.InverseTransformPoint(world);
+        v -= localPosition;
+        if (localRotation != 0f)
+        {
+            float r = -localRotation * MathF.PI / 180f;
+            float c = MathF.Cos(r), s = MathF.Sin(r);
+            v = new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
+        }
+        return new Vector3(
+            localScale.X == 0 ? 0 : v.X / localScale.X,
+            localScale.Y == 0 ? 0 : v.Y / localScale.Y,
+            localScale.Z == 0 ? 0 : v.Z / localScale.Z);
+    }
+
+    /// <summary>Moves the object under a new parent; keeps its world position when asked to.</summary>
+    public void SetParent(SceneObject? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        var world = Position;
+        float worldRot = Rotation;
+        if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
+        Parent = parent;
+        if (parent != null) parent.children.Add(this); else Scene.AddRoot(this);
+        if (worldPositionStays)
+        {
+            localPosition = parent == null ? world : parent.InverseTransformPoint(world);
+            localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
+        }
+        Scene.TransformChanged();
+        RefreshActive();
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    private void RefreshActive()
+    {
+        bool now = activeSelf && (Parent == null || Parent.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        Scene.TransformChanged();
+        if (now)
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && b.Enabled) b.InvokeEnable();
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Behaviour b && b.Enabled) b.InvokeDisable();
+        }
+        for (int i = 0; i < children.Count; i++) children[i].RefreshActive();
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Attach(this);
+        components.Add(component);
+        Scene.Register(component);
+        component.InvokeAwake();
+        if (activeInHierarchy && component is Behaviour b && b.Enabled) b.InvokeEnable();
+        return component;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!includeInactive && !children[i].activeSelf) continue;
+            var c = children[i].GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) into.Add(t);
+        for (int i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(into);
+    }
+
+    /// <summary>Finds a descendant by name, depth first.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Name == name) return children[i];
+            var deep = children[i].FindChild(name);
+            if (deep != null) return deep;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(SceneObject other)
+    {
+        var p = this;
+        while (p != null) { if (p == other) return true; p = p.Parent; }
+        return false;
+    }
+
+    public override string ToString() => Name;
+}

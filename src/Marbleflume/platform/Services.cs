@@ -1,0 +1,168 @@
+namespace Marbleflume.Platform;
+
+/// <summary>The rewarded-video network. It reports a finished video through `Rewarded`.</summary>
+public interface IAdNetwork
+{
+    void Init(string appKey);
+    bool IsRewardedVideoAvailable { get; }
+    void ShowRewardedVideo(string placement);
+    event Action<string>? Rewarded;
+    event Action? Closed;
+}
+
+public interface IAttribution { void Start(object listener); void LogEvent(string name, IReadOnlyDictionary<string, string> values); }
+public interface IAnalytics { void Init(); void LogEvent(string name, IReadOnlyDictionary<string, string> values); }
+public interface ISocialAppEvents { void Activate(); void LogEvent(string name, IReadOnlyDictionary<string, string> values); }
+
+public interface IGameServices
+{
+    void Activate();
+    bool Authenticated { get; }
+    void Authenticate(Action<bool> done);
+    void ReportProgress(string achievementId, double progress);
+    void ShowAchievements();
+}
+
+public interface INotifications
+{
+    void Schedule(int id, string title, string body, DateTime fireAt);
+    void Cancel(int id);
+}
+
+public interface IMail { void Send(string to, string subject, string body); }
+public interface IBrowser { void OpenUrl(string url); }
+
+public interface IDeviceInfo
+{
+    string Model { get; }
+    string OperatingSystem { get; }
+    string AppVersion { get; }
+    /// <summary>Two-letter region code, upper case ("KR", "DE", ...), or "" when unknown.</summary>
+    string RegionCode { get; }
+    string SystemLanguage { get; }
+    string Platform { get; }
+}
+
+public interface IHaptics { void Light(); void Medium(); void Success(); }
+
+public interface ISoundOutput
+{
+    void PlayEffect(string cue);
+    void PlayMusic(string cue);
+    void StopMusic();
+    bool EffectsMuted { get; set; }
+    bool MusicMuted { get; set; }
+}
+
+/// <summary>Every outside service the game talks to, in one bundle.</summary>
+public sealed class ServiceSet
+{
+    public IAdNetwork Ads { get; init; } = new LocalAdNetwork();
+    public IAttribution Attribution { get; init; } = new LoggingEvents("attribution");
+    public IAnalytics Analytics { get; init; } = new LoggingEvents("analytics");
+    public ISocialAppEvents SocialAppEvents { get; init; } = new LoggingEvents("app-events");
+    public IGameServices GameServices { get; init; } = new LocalGameServices();
+    public INotifications Notifications { get; init; } = new LocalNotifications();
+    public IMail Mail { get; init; } = new NoMail();
+    public IBrowser Browser { get; init; } = new LoggingBrowser();
+    public IDeviceInfo Device { get; init; } = new LocalDevice();
+    public IHaptics Haptics { get; init; } = new NoHaptics();
+    public ISoundOutput Sound { get; init; } = new SilentSound();
+}
+
+/// <summary>Writes events to the debug log; the desktop adds a JSON-lines file.</summary>
+public class LoggingEvents : IAttribution, IAnalytics, ISocialAppEvents
+{
+    private readonly string kind;
+    public LoggingEvents(string kind) { this.kind = kind; }
+    public List<(string name, Dictionary<string, string> values)> Events { get; } = new();
+    public bool Started { get; private set; }
+    public void Start(object listener) { Started = true; Log.Debug(kind + " started"); }
+    public void Init() { Started = true; Log.Debug(kind + " started"); }
+    public void Activate() { Started = true; Log.Debug(kind + " activated"); }
+    public virtual void LogEvent(string name, IReadOnlyDictionary<string, string> values)
+    {
+        Events.Add((name, new Dictionary<string, string>(values)));
+        Log.Debug(kind + " event " + name);
+    }
+}
+
+/// <summary>No network here: the local video is played by the game's own panel, which calls `Finish`.</summary>
+public sealed class LocalAdNetwork : IAdNetwork
+{
+    public bool Initialized { get; private set; }
+    public string? Playing { get; private set; }
+    public void Init(string appKey) { Initialized = true; Log.Debug("ad network started"); }
+    public bool IsRewardedVideoAvailable => Initialized;
+    public void ShowRewardedVideo(string placement) { Playing = placement; }
+    public event Action<string>? Rewarded;
+    public event Action? Closed;
+    /// <summary>The video ran to its end (true) or was closed early (false).</summary>
+    public void Finish(bool watched)
+    {
+        var p = Playing;
+        Playing = null;
+        if (watched && p != null) Rewarded?.Invoke(p);
+        Closed?.Invoke();
+    }
+}
+
+public sealed class LocalGameServices : IGameServices
+{
+    public bool Activated { get; private set; }
+    public bool Authenticated { get; private set; }
+    public Dictionary<string, double> Reported { get; } = new();
+    public void Activate() { Activated = true; Log.Debug("game services activated"); }
+    public void Authenticate(Action<bool> done) { Authenticated = true; done(true); }
+    public void ReportProgress(string id, double progress) { Reported[id] = progress; }
+    public void ShowAchievements() { }
+}
+
+public sealed class LocalNotifications : INotifications
+{
+    public Dictionary<int, (string title, string body, DateTime at)> Scheduled { get; } = new();
+    public void Schedule(int id, string title, string body, DateTime at) => Scheduled[id] = (title, body, at);
+    public void Cancel(int id) => Scheduled.Remove(id);
+}
+
+public sealed class NoMail : IMail { public void Send(string to, string subject, string body) => Log.Debug("mail not configured"); }
+public sealed class LoggingBrowser : IBrowser { public List<string> Opened { get; } = new(); public void OpenUrl(string url) { Opened.Add(url); Log.Debug("open " + url); } }
+public sealed class NoHaptics : IHaptics { public void Light() { } public void Medium() { } public void Success() { } }
+
+public sealed class SilentSound : ISoundOutput
+{
+    public List<string> Played { get; } = new();
+    public void PlayEffect(string cue) { if (!EffectsMuted) Played.Add(cue); }
+    public void PlayMusic(string cue) { }
+    public void StopMusic() { }
+    public bool EffectsMuted { get; set; }
+    public bool MusicMuted { get; set; }
+}
+
+/// <summary>This machine's facts; the region comes from the OS locale unless a setting overrides it.</summary>
+public sealed class LocalDevice : IDeviceInfo
+{
+    public string Model { get; init; } = Environment.MachineName;
+    public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public string AppVersion { get; init; } = typeof(LocalDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public string RegionCode { get; init; } = DefaultRegion();
+    public string SystemLanguage { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public string Platform { get; init; } = System.OperatingSystem.IsMacOS() ? "OSXPlayer" : System.OperatingSystem.IsWindows() ? "WindowsPlayer" : "LinuxPlayer";
+
+    public static string DefaultRegion()
+    {
+        var env = Environment.GetEnvironmentVariable("MARBLEFLUME_REGION");
+        if (!string.IsNullOrEmpty(env)) return env.ToUpperInvariant();
+        try
+        {
+            var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG") ?? "";
+            // "ko_KR.UTF-8" -> "KR"
+            int us = lang.IndexOf('_');
+            if (us >= 0 && lang.Length >= us + 3) return lang.Substring(us + 1, 2).ToUpperInvariant();
+            var name = System.Globalization.CultureInfo.CurrentCulture.Name;
+            if (name.Length > 0) return new System.Globalization.RegionInfo(name).TwoLetterISORegionName;
+        }
+        catch (ArgumentException) { }
+        return "";
+    }
+}
