@@ -239,5 +239,18 @@ public sealed class SceneObject
         return false;
     }
 
+    public bool Destroyed { get; private set; }
+
+    /// <summary>Takes the object out of the scene for good; its behaviours stop and its colliders go quiet.</summary>
+    public void Destroy()
+    {
+        if (Destroyed) return;
+        SetActive(false);
+        Destroyed = true;
+        if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
+        Parent = null;
+        Scene.TransformChanged();
+    }
+
     public override string ToString() => Name;
 }
