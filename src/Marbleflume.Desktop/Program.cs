@@ -1,1 +1,197 @@
-System.Console.WriteLine("hi");
+using System.Globalization;
+using Marbleflume;
+using Marbleflume.Hosting;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+using Marbleflume.Scenes;
+
+namespace Marbleflume.Desktop;
+
+public static class Program
+{
+    private const string Usage = """
+        usage: Marbleflume.Desktop [command] [options]
+          play                       the game in a window (default)
+            --screenshot FILE --frames N   save a screenshot after N frames and exit
+          run --script FILE          headless; one command a line ('-' reads standard input)
+          store get KEY TYPE         print a saved value (TYPE int, bool, long, string), or null
+          store set KEY TYPE VALUE   write a saved value
+          bench                      headless benchmark of a full board while aiming
+        options for every command:
+          --data DIR   level and text tables      --save DIR   saved store folder
+          --seed N     random seed                --region CC  region code (consent)
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
+        var opts = Options.Parse(args);
+        switch (opts.Command)
+        {
+            case "play": return Play(opts);
+            case "run": return RunScript(opts);
+            case "store": return StoreCommand(opts);
+            case "bench": return Bench.Run(opts);
+            case "demo": return DemoEntry(opts);
+            case "help": Console.WriteLine(Usage); return 0;
+            default: throw new ArgumentException("unknown command " + opts.Command);
+        }
+    }
+
+    private static int DemoEntry(Options opts)
+    {
+        DemoScene.Run(opts.Screenshot, opts.Frames);
+        return 0;
+    }
+
+    internal static SqliteSavedStore OpenStore(Options opts)
+    {
+        var folder = opts.Save ?? SqliteSavedStore.DefaultFolder();
+        return new SqliteSavedStore(Path.Combine(folder, "save.db"));
+    }
+
+    internal static GameContext Context(Options opts, ISavedStore store, ServiceSet services, int width, int height) => new()
+    {
+        Store = store,
+        Resources = new TextResources(opts.Data ?? TextResources.DefaultRoot()),
+        Random = new GameRandom(opts.Seed ?? Environment.TickCount),
+        Services = services,
+        Settings = GameSettings.FromEnvironment(),
+        ScreenWidth = width,
+        ScreenHeight = height,
+    };
+
+    private static ServiceSet HeadlessServices(Options opts) => new()
+    {
+        Device = new LocalDevice { RegionCode = opts.Region ?? LocalDevice.DefaultRegion() },
+    };
+
+    private static int RunScript(Options opts)
+    {
+        if (opts.Script == null) throw new ArgumentException("run needs --script FILE");
+        using var store = opts.Save != null ? OpenStore(opts) : null;
+        ISavedStore s = (ISavedStore?)store ?? new MemorySavedStore();
+        var ctx = Context(opts, s, HeadlessServices(opts), 540, 960);
+        if (opts.Seed == null) ctx = Context(opts with { Seed = 1 }, s, HeadlessServices(opts), 540, 960);
+        var host = new HeadlessHost(ctx);
+        using var reader = opts.Script == "-" ? Console.In : new StreamReader(opts.Script);
+        new ScriptRunner(host, Console.Out).Run(reader);
+        return 0;
+    }
+
+    private static int StoreCommand(Options opts)
+    {
+        var a = opts.Rest;
+        if (a.Count < 3) throw new ArgumentException("store get KEY TYPE | store set KEY TYPE VALUE");
+        using var store = OpenStore(opts);
+        string key = a[1], type = a[2];
+        if (a[0] == "get")
+        {
+            if (store.Peek(key) == null) { Console.WriteLine("null"); return 0; }
+            Console.WriteLine(type switch
+            {
+                "int" => store.GetInt(key, 0).ToString(CultureInfo.InvariantCulture),
+                "bool" => store.GetBool(key, false) ? "true" : "false",
+                "long" => store.GetLong(key, 0).ToString(CultureInfo.InvariantCulture),
+                "string" => store.GetString(key, ""),
+                _ => throw new ArgumentException("TYPE is int, bool, long or string"),
+            });
+            return 0;
+        }
+        if (a[0] == "set" && a.Count >= 4)
+        {
+            string v = a[3];
+            switch (type)
+            {
+                case "int": store.SetInt(key, int.Parse(v, CultureInfo.InvariantCulture)); break;
+                case "bool": store.SetBool(key, bool.Parse(v)); break;
+                case "long": store.SetLong(key, long.Parse(v, CultureInfo.InvariantCulture)); break;
+                case "string": store.SetString(key, v); break;
+                default: throw new ArgumentException("TYPE is int, bool, long or string");
+            }
+            return 0;
+        }
+        throw new ArgumentException("store get KEY TYPE | store set KEY TYPE VALUE");
+    }
+
+    private static int Play(Options opts)
+    {
+        using var store = OpenStore(opts);
+        using var window = new RaylibWindow(540, 960);
+        var services = window.Services(opts.Region);
+        var ctx = Context(opts, store, services, 540, 960);
+        var app = new GameApp(ctx, startWithLoading: opts.Screenshot == null || opts.Loading);
+        int frame = 0;
+        while (!window.ShouldClose && !app.QuitRequested)
+        {
+            window.RunFrame(() => app.Current, dt => app.Frame(dt));
+            frame++;
+            if (opts.Screenshot != null && frame >= opts.Frames)
+            {
+                window.Screenshot(opts.Screenshot);
+                break;
+            }
+        }
+        return 0;
+    }
+}
+
+/// <summary>The command line, parsed.</summary>
+internal sealed record Options
+{
+    public string Command { get; init; } = "play";
+    public string? Data { get; init; }
+    public string? Save { get; init; }
+    public int? Seed { get; init; }
+    public string? Region { get; init; }
+    public string? Script { get; init; }
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; } = 120;
+    public bool Loading { get; init; }
+    public List<string> Rest { get; init; } = new();
+    public Dictionary<string, string> Extra { get; init; } = new();
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        var rest = new List<string>();
+        var extra = new Dictionary<string, string>();
+        string? command = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "--data": o = o with { Data = Next() }; break;
+                case "--save": o = o with { Save = Next() }; break;
+                case "--seed": o = o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--region": o = o with { Region = Next() }; break;
+                case "--script": o = o with { Script = Next() }; break;
+                case "--screenshot": o = o with { Screenshot = Next() }; break;
+                case "--frames": o = o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--loading": o = o with { Loading = true }; break;
+                case "--demo": command = "demo"; break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) extra[a[2..]] = Next();
+                    else if (command == null) command = a;
+                    else rest.Add(a);
+                    break;
+            }
+        }
+        return o with { Command = command ?? "play", Rest = rest, Extra = extra };
+    }
+}

@@ -1,0 +1,47 @@
+using Marbleflume.Platform;
+using Marbleflume.Scenes;
+
+namespace Marbleflume.Hosting;
+
+/// <summary>Runs the game without a window on the fixed 1/60 s clock.</summary>
+public sealed class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public HeadlessHost(GameContext context, bool startWithLoading = false)
+    {
+        App = new GameApp(context, startWithLoading);
+    }
+
+    public GameApp App { get; }
+    public Scene Scene => App.Current;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) App.Frame(FrameTime);
+    }
+
+    /// <summary>Steps until the condition holds; false when maxFrames passed first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>A host over an in-memory store and the given data folder.</summary>
+    public static HeadlessHost Create(string dataDir, ISavedStore? store = null, int seed = 1, string region = "US", ServiceSet? services = null)
+    {
+        var ctx = new GameContext
+        {
+            Store = store ?? new MemorySavedStore(),
+            Resources = new TextResources(dataDir),
+            Random = new GameRandom(seed),
+            Services = services ?? new ServiceSet { Device = new LocalDevice { RegionCode = region } },
+        };
+        return new HeadlessHost(ctx);
+    }
+}

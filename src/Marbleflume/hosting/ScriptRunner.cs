@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Marbleflume.Level;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Hosting;
+
+/// <summary>
+/// Plays a script headless: one command a line, '#' starts a comment. Output goes to the writer as
+/// JSON lines (state) and error lines (bad commands, which are skipped).
+/// </summary>
+public sealed partial class ScriptRunner
+{
+    private readonly HeadlessHost host;
+    private readonly TextWriter output;
+
+    public ScriptRunner(HeadlessHost host, TextWriter output)
+    {
+        this.host = host;
+        this.output = output;
+    }
+
+    public Scene Scene => host.Scene;
+    public GameManager Game => host.App.Game!;
+
+    public void Run(TextReader script)
+    {
+        int lineNo = 0;
+        string? line;
+        while ((line = script.ReadLine()) != null)
+        {
+            lineNo++;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string? error;
+            try { error = Execute(parts); }
+            catch (FormatException) { error = "bad number"; }
+            catch (OverflowException) { error = "number out of range"; }
+            if (error != null) output.WriteLine($"error: line {lineNo}: {error}: {line}");
+            if (host.App.QuitRequested) break;
+        }
+    }
+
+    private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    private static float Float(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>Runs one command; returns an error text or null.</summary>
+    public string? Execute(string[] p)
+    {
+        switch (p[0])
+        {
+            case "level":
+                if (p.Length != 2) return "usage: level N";
+                return StartLevel(Int(p[1]));
+            case "wait":
+                if (p.Length != 2) return "usage: wait N";
+                host.Step(Math.Max(0, Int(p[1])));
+                return null;
+            case "wait-ready":
+                host.RunUntil(ShotReady, 600);
+                return null;
+            case "state":
+                output.WriteLine(State());
+                return null;
+            default:
+                return ExecuteMore(p) ?? null;
+        }
+    }
+
+    private partial string? ExecuteMore(string[] p);
+
+    /// <summary>Waits for start-up to settle, then starts level n.</summary>
+    private string? StartLevel(int n)
+    {
+        if (!host.RunUntil(() => Game.startUpSettled, 1200)) return "start-up did not settle";
+        Game.level = n;
+        Game.GameStart();
+        // A table that cannot be played says so at once; report it here too.
+        host.Step(1);
+        if (Game.levelErrorMessage != null && !Game.inGame)
+        {
+            var msg = Game.levelErrorMessage;
+            Game.levelErrorMessage = null;
+            output.WriteLine("message: " + msg);
+        }
+        return null;
+    }
+
+    private bool ShotReady()
+    {
+        var s = Game.bubbleShooter;
+        return Game.inGame && s.shootAble && !s.bubbleColorChanging && !Game.cellManager.cellMove && s.leftBubbleCount > 0 && !Game.clear;
+    }
+
+    /// <summary>The game's state as one JSON object.</summary>
+    public string State()
+    {
+        var gm = Game;
+        var ui = host.App.Ui!;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", Scene.Time.frameCount);
+            w.WriteNumber("level", gm.level);
+            w.WriteBoolean("inGame", gm.inGame);
+            w.WriteString("window", ui.currentWindow);
+            w.WriteNumber("score", gm.score);
+            w.WriteNumber("shotsLeft", gm.bubbleShooter.leftBubbleCount);
+            w.WriteNumber("goal", gm.cellManager.goalCount);
+            w.WriteNumber("coin", gm.coin);
+            WriteMore(w);
+            var sb = new StringBuilder(1540 * 8);
+            var cells = gm.cellManager.cellControlPool;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                if (i > 0) sb.Append(';');
+                sb.Append(CellCode(cells[i]));
+            }
+            w.WriteString("cells", sb.ToString());
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    partial void WriteMore(Utf8JsonWriter w);
+
+    /// <summary>The cell in the level table's 7-character code.</summary>
+    public static string CellCode(Board.CellControl c)
+    {
+        var sb = new StringBuilder(7);
+        sb.Append(c.BubbleOn ? 'O' : 'X');
+        sb.Append(Two(c.specialBubbleNumber[0]));
+        sb.Append(Two(c.specialBubbleNumber[1]));
+        sb.Append(c.colorNumber[0] < 0 ? '0' : (char)('0' + c.colorNumber[0] % 10));
+        sb.Append(c.colorNumber[1] < 0 ? 'x' : (char)('0' + c.colorNumber[1] % 10));
+        return sb.ToString();
+    }
+
+    private static string Two(int v) => v < 0 ? "-1" : v.ToString("00", CultureInfo.InvariantCulture);
+}

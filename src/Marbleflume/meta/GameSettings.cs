@@ -1,0 +1,38 @@
+namespace Marbleflume.Meta;
+
+/// <summary>
+/// Settings of the build: service keys, addresses and the support mail. They come from the config file
+/// or the environment, never from the code; empty values turn the matching feature off.
+/// </summary>
+public sealed class GameSettings
+{
+    public string AdAppKey { get; init; } = "";
+    public string TermsUrlKo { get; init; } = "";
+    public string TermsUrlEn { get; init; } = "";
+    public string PrivacyUrlKo { get; init; } = "";
+    public string PrivacyUrlEn { get; init; } = "";
+    public string StoreUrl { get; init; } = "";
+    public string DeveloperUrl { get; init; } = "";
+    public string SupportAddress { get; init; } = "";
+
+    public static GameSettings FromEnvironment() => new()
+    {
+        AdAppKey = Env("MARBLEFLUME_AD_APP_KEY"),
+        TermsUrlKo = Env("MARBLEFLUME_TERMS_URL_KO"),
+        TermsUrlEn = Env("MARBLEFLUME_TERMS_URL_EN"),
+        PrivacyUrlKo = Env("MARBLEFLUME_PRIVACY_URL_KO"),
+        PrivacyUrlEn = Env("MARBLEFLUME_PRIVACY_URL_EN"),
+        StoreUrl = Env("MARBLEFLUME_STORE_URL"),
+        DeveloperUrl = Env("MARBLEFLUME_DEVELOPER_URL"),
+        SupportAddress = Env("MARBLEFLUME_SUPPORT_ADDRESS"),
+    };
+
+    private static string Env(string name) => Environment.GetEnvironmentVariable(name) ?? "";
+}
+
+/// <summary>What the game asks of the program that runs it.</summary>
+public interface IGameHost
+{
+    void Quit();
+    void LoadScene(string name);
+}

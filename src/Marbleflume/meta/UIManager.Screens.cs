@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Meta;
+
+public sealed partial class UIManager
+{
+    public SceneObject? comingSoonCloud;
+    private Routine? messageRoutine;
+
+    /// <summary>Slides an in-game panel in or out.</summary>
+    public void InGamePanelSlide(int index, bool show)
+    {
+        var p = inGamePanel[index];
+        if (p == null) return;
+        Tween.Move(p, show ? inGamePanelIn[index] : inGamePanelOut[index], 0.35f);
+    }
+
+    /// <summary>The start pop-up of a level; its animation's end lets the player shoot.</summary>
+    public void ShowStartPopup()
+    {
+        if (startPopup == null) { bubbleShooter.ShootAbleTrue(); return; }
+        if (startPopupLabel != null) startPopupLabel.text = "Level " + gameManager.level;
+        startPopup.SetActive(true);
+        var anim = startPopup.GetComponent<Animator>();
+        anim?.SetTrigger("Show");
+    }
+
+    /// <summary>A short line over everything for a few seconds.</summary>
+    public void ShowMessage(string text)
+    {
+        if (messagePanel == null || messageLabel == null) return;
+        messageLabel.text = text;
+        messagePanel.SetActive(true);
+        StopCoroutine(messageRoutine);
+        messageRoutine = StartCoroutine(HideMessage());
+    }
+
+    private IEnumerator HideMessage()
+    {
+        yield return new WaitForSecondsRealtime(3f);
+        messagePanel?.SetActive(false);
+    }
+
+    /// <summary>A level that could not be set up leaves the player on the map, not on a frozen screen.</summary>
+    public void ReturnToMapAfterError()
+    {
+        openWindowPool.Clear();
+        closeWindowPool.Clear();
+        mainCanvas.SetActive(true);
+        for (int i = 0; i < inGamePanel.Length; i++) if (inGamePanel[i] != null) InGamePanelSlide(i, false);
+        cellManager.cellBox.SetActive(false);
+        gameManager.goToNextLevel = false;
+        PlayCue("ErrorSoundPlay");
+        OpenWindow("main");
+    }
+
+    /// <summary>Hands the player back to the map (or the next level) through the black fade.</summary>
+    public void LeaveLevel()
+    {
+        var cover = blackImage[0];
+        cover.GameObject.SetActive(true);
+        CloseWindow(cellManager.cellBox);
+        OpenWindow(mainCanvas);
+        clearWindow?.SetActive(false);
+        failPopup?.SetActive(false);
+        for (int i = 0; i < inGamePanel.Length; i++) if (inGamePanel[i] != null) InGamePanelSlide(i, false);
+        BlackOnOff(0);
+        if (!gameManager.goToNextLevel) OpenWindow("main");
+    }
+
+    public void FailPopupOpen()
+    {
+        failPopup?.SetActive(true);
+        OpenWindow("fail");
+    }
+
+    public void ShowClearWindow()
+    {
+        clearWindow?.SetActive(true);
+        OpenWindow("clear");
+    }
+
+    public void CloseMoreBubbleWindow() => moreBubbleWindow?.SetActive(false);
+
+    public void OpenMoreBubbleWindow()
+    {
+        if (moreBubbleWindow == null) return;
+        moreBubbleWindow.SetActive(true);
+        OpenWindow("more_bubble");
+    }
+
+    // Map, rewards and rating hooks; the map screens fill these in.
+    public event Action? LevelButtonsRefresh;
+    public event Action<int>? MissionWindowRequested;
+    public event Action? ScrollPositionRequested;
+    public event Action? RateWindowRequested;
+
+    public void RefreshLevelButtons() => LevelButtonsRefresh?.Invoke();
+    public void MissionWindowOpen(int level) => MissionWindowRequested?.Invoke(level);
+    public void LevelScrollPosSet() => ScrollPositionRequested?.Invoke();
+    public void RateWindowOpen() => RateWindowRequested?.Invoke();
+
+    /// <summary>Closes the available levels with the coming-soon cloud.</summary>
+    public void PlaceComingSoon(int levelCount)
+    {
+        if (comingSoonCloud != null) comingSoonCloud.LocalPosition = new Vector3(0, 100 * levelCount - 799600, 0);
+    }
+
+    // Timed rewards arrive with their screens.
+    public void FreeCoinDayCheck() { }
+    public void CheckCountTime() { }
+    private void MapCheck() { }
+}

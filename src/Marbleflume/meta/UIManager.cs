@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Numerics;
+using Marbleflume.Board;
+using Marbleflume.Level;
+using Marbleflume.Platform;
+using Marbleflume.Shooter;
+
+namespace Marbleflume.Meta;
+
+/// <summary>The meta-game controller: windows, the back key, the black fade, the camera's size and the map.</summary>
+public sealed partial class UIManager : Behaviour
+{
+    public string currentWindow = "";
+    public string currentWindowReport = "";
+    public string tmpString = "";
+    public List<SceneObject> openWindowPool = new();
+    public List<SceneObject> closeWindowPool = new();
+    public FillImage[] blackImage = new FillImage[1];
+    public Color blackOnOffColorValue = new(0, 0, 0, 0.05f);
+    public WaitForSecondsRealtime openWindowDelay = new(0.6f);
+    public SceneObject mainCanvas = null!;
+    public SceneObject gameCanvas = null!;
+    public Button pauseButton = null!;
+    public Camera mainCamera = null!;
+    public float defaultCamerSize;
+
+    public GameManager gameManager = null!;
+    public CellManager cellManager = null!;
+    public CellMaker cellMaker = null!;
+    public BubbleShooter bubbleShooter = null!;
+    public GameSettings settings = new();
+    public IGameHost? host;
+    public Func<DateTime> clock = () => DateTime.Now;
+
+    // Daily missions (their windows come with the missions)
+    public bool isDailyMission;
+    public bool isPlayingDailyMission;
+    public int dailyMissionType;
+
+    /// <summary>Back buttons by window name.</summary>
+    public Dictionary<string, Button> backButtons = new();
+    /// <summary>The in-game panels that slide: 0 the top bar, 1 the booster bar, 2 the unload button.</summary>
+    public SceneObject[] inGamePanel = new SceneObject[3];
+    public Vector3[] inGamePanelIn = new Vector3[3];
+    public Vector3[] inGamePanelOut = new Vector3[3];
+    public SceneObject? quitWindow, startPopup, messagePanel, failPopup, clearWindow, moreBubbleWindow;
+    public TextLabel? messageLabel;
+    public TextLabel? startPopupLabel;
+
+    private Routine? windowChange;
+
+    public DateTime Now() => clock();
+
+    /// <summary>Runs when the controller starts, in the order the screens expect.</summary>
+    public void Create()
+    {
+        ResolutionSet();
+        StartCoroutine(DelayedStart());
+    }
+
+    private IEnumerator DelayedStart()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        LevelScrollPosSet();
+        OpenWindow("main");
+    }
+
+    protected internal override void Update()
+    {
+        MapCheck();
+        if (Scene.Input.GetKeyDown(Key.Escape)) BackButton();
+    }
+
+    /// <summary>Names the window in front; the back key sees it only after 0.6 s of real time.</summary>
+    public void OpenWindow(string name)
+    {
+        tmpString = name;
+        StopCoroutine(windowChange);
+        windowChange = StartCoroutine(WindowChange());
+        ReportImpression();
+    }
+
+    private IEnumerator WindowChange()
+    {
+        currentWindowReport = tmpString;
+        currentWindow = "";
+        yield return openWindowDelay;
+        currentWindow = tmpString;
+    }
+
+    private void ReportImpression()
+    {
+        gameManager.services.Analytics.LogEvent("impression_scene", new Dictionary<string, string> { ["scene"] = currentWindowReport });
+    }
+
+    /// <summary>Shows the panel at the next full black of the fade.</summary>
+    public void OpenWindow(SceneObject panel) => openWindowPool.Add(panel);
+
+    /// <summary>Hides the panel at the next full black of the fade.</summary>
+    public void CloseWindow(SceneObject panel) => closeWindowPool.Add(panel);
+
+    /// <summary>The black fade between the map and a level.</summary>
+    public void BlackOnOff(int index) => StartCoroutine(BlackOnOffCoroutine(index));
+
+    private IEnumerator BlackOnOffCoroutine(int index)
+    {
+        var cover = blackImage[index];
+        cover.GameObject.SetActive(true);
+        for (int i = 0; i < 20; i++)
+        {
+            cover.color = cover.color with { a = cover.color.a + blackOnOffColorValue.a };
+            yield return null;
+        }
+        cover.color = cover.color with { a = 1f };
+        for (int i = 0; i < openWindowPool.Count; i++) openWindowPool[i].SetActive(true);
+        for (int i = 0; i < closeWindowPool.Count; i++) closeWindowPool[i].SetActive(false);
+        openWindowPool.Clear();
+        closeWindowPool.Clear();
+        var store = gameManager.store;
+        if (!gameManager.goToNextLevel && !store.GetBool("FIRST_START", true))
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                yield return null;
+                cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
+            }
+            cover.GameObject.SetActive(false);
+            yield break;
+        }
+        cover.GameObject.SetActive(false);
+        if (!gameManager.goToNextLevel) yield break;
+        gameManager.goToNextLevel = false;
+        if (!store.GetBool("RATE_US", false) && (gameManager.playCount == 10 || gameManager.playCount == 20))
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                yield return null;
+                cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
+            }
+            MissionWindowOpen(gameManager.level);
+            RateWindowOpen();
+            yield break;
+        }
+        if (store.GetInt("CLEAR_LEVEL", 0) + 1 < gameManager.level)
+        {
+            PlayCue("ErrorSoundPlay");
+            Vibrate("Light");
+            yield break;
+        }
+        if (gameManager.level > gameManager.levelCount)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                yield return null;
+                cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
+            }
+            PlayCue("ErrorSoundPlay");
+            Vibrate("Light");
+            yield break;
+        }
+        gameManager.GameStart();
+    }
+
+    /// <summary>The back key: presses the back button of the window in front.</summary>
+    public void BackButton()
+    {
+        if (currentWindow == "main")
+        {
+            OpenWindow("quit");
+            quitWindow?.SetActive(true);
+            return;
+        }
+        if (currentWindow == "in_game") { pauseButton.Invoke(); return; }
+        if (backButtons.TryGetValue(currentWindow, out var b)) { b.Invoke(); return; }
+        Log.Debug(currentWindow);
+    }
+
+    /// <summary>True when no in-game window is open over the play screen.</summary>
+    public bool IsEnableShowPause()
+    {
+        for (int i = 4; i < gameCanvas.ChildCount; i++)
+            if (gameCanvas.GetChild(i).ActiveSelf) return false;
+        return true;
+    }
+
+    public void TimePause(bool pause) => Time.timeScale = pause ? 0f : 1f;
+
+    /// <summary>The app went to the background or came back.</summary>
+    public void OnApplicationPause(bool pause)
+    {
+        ResolutionSet();
+        if (!pause) { CheckCountTime(); return; }
+        if (!mainCanvas.ActiveSelf && IsEnableShowPause()) pauseButton.Invoke();
+    }
+
+    /// <summary>Sizes the camera for the screen's shape and sets the board's bottom line.</summary>
+    public void ResolutionSet()
+    {
+        var s = Scene.Screen;
+        float a = s.Height / (float)Math.Max(1, s.Width);
+        float size;
+        if (a > 1.7778f) { size = a * 5.6f + 0.4f; gameManager.screenSizeValue = a; }
+        else { size = 10.4f; gameManager.screenSizeValue = 1.7778f; }
+        if (cellMaker.vedioEdit) { size = 14f; gameManager.screenSizeValue = a; }
+        defaultCamerSize = size;
+        mainCamera.orthographicSize = size;
+        cellManager.bottomCellheight = gameManager.screenSizeValue * 5f - 7.6f;
+    }
+
+    /// <summary>True for the regions that get the European consent window.</summary>
+    public static bool GDPRCheck(string countryCode) => Array.IndexOf(EuropeanRegions, countryCode) >= 0;
+
+    public static readonly string[] EuropeanRegions =
+    {
+        "AT", "BE", "HR", "BG", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU",
+        "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "GB",
+    };
+
+    /// <summary>Plays a sound cue by name, when sound is on.</summary>
+    public void PlayCue(string cue) => gameManager.services.Sound.PlayEffect(cue);
+
+    public void Vibrate(string pattern)
+    {
+        if (!gameManager.store.GetBool("VIBRATION_ON", true)) return;
+        var h = gameManager.services.Haptics;
+        switch (pattern)
+        {
+            case "Light": h.Light(); break;
+            case "Medium": h.Medium(); break;
+            default: h.Success(); break;
+        }
+    }
+}

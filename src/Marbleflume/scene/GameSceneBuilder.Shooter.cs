@@ -1,0 +1,133 @@
+using System.Numerics;
+using Marbleflume.Board;
+using Marbleflume.Platform;
+using Marbleflume.Shooter;
+
+namespace Marbleflume.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    private static void BuildShooterParts(Scene scene, BubbleShooter shooter)
+    {
+        var root = shooter.GameObject;
+        var baseObj = scene.CreateObject("ShooterBase", root);
+        baseObj.LocalPosition = new Vector3(0, -0.35f, 0);
+        var baseSr = baseObj.AddComponent<SpriteRenderer>();
+        baseSr.sprite = new Sprite(SpriteIds.Shooter, 2.4f, 1.6f);
+        baseSr.sortingOrder = 20;
+
+        shooter.shooterRotater = scene.CreateObject("Rotater", root);
+        var rot = shooter.shooterRotater.AddComponent<SpriteRenderer>();
+        rot.sprite = new Sprite(SpriteIds.CellOutline, 1.3f, 1.3f);
+        rot.color = new Color(1, 1, 1, 0.5f);
+        rot.sortingOrder = 21;
+
+        shooter.aniomator = root.AddComponent<Animator>();
+        shooter.aniomator.DefineClip("Rotate", 12, shooter.ColorSet);
+
+        for (int i = 0; i < 2; i++)
+        {
+            var img = scene.CreateObject(i == 0 ? "LoadedBubble" : "NextBubble", root);
+            img.LocalPosition = i == 0 ? Vector3.Zero : new Vector3(-1.6f, -0.6f, 0);
+            img.LocalScale = i == 0 ? Vector3.One : new Vector3(0.7f, 0.7f, 1);
+            var sr = img.AddComponent<SpriteRenderer>();
+            sr.sortingOrder = 22;
+            var anim = img.AddComponent<Animator>();
+            var target = img;
+            anim.DefineClip("Grow", 10, () => target.LocalScale = new Vector3(0.7f, 0.7f, 1));
+            shooter.bubbleSpriteTransform[i] = img;
+        }
+
+        for (int j = 0; j < BubbleShooter.GuideSegments; j++)
+        {
+            var seg = scene.CreateObject("GuideSegment" + j, j == 0 ? root : scene.CreateObject("GuideSegmentRoot" + j));
+            seg.LocalPosition = Vector3.Zero;
+            var box = scene.CreateObject("Dots", seg);
+            for (int i = 0; i < BubbleShooter.DotsPerSegment; i++)
+            {
+                var dot = scene.CreateObject("Dot" + i, box);
+                dot.LocalPosition = new Vector3(0, i / BubbleShooter.DotsPerUnit, 0);
+                var sr = dot.AddComponent<SpriteRenderer>();
+                sr.sprite = new Sprite(SpriteIds.GuideDot, 0.28f, 0.28f);
+                sr.sortingOrder = 25;
+            }
+            box.SetActive(false);
+            shooter.guideLineTransform[j] = seg;
+            shooter.guideLinebox[j] = box;
+        }
+
+        shooter.guideLineEnableBox = scene.CreateObject("AimIndicator", root);
+        var ind = shooter.guideLineEnableBox.AddComponent<SpriteRenderer>();
+        ind.sprite = new Sprite(SpriteIds.CellOutline, 1.5f, 1.5f);
+        ind.color = new Color(1, 1, 1, 0.8f);
+        ind.sortingOrder = 19;
+        shooter.guideLineEnableBox.SetActive(false);
+
+        shooter.targetOutline = scene.CreateObject("TargetOutline");
+        var to = shooter.targetOutline.AddComponent<SpriteRenderer>();
+        to.sprite = new Sprite(SpriteIds.CellOutline, 1.05f, 1.05f);
+        to.sortingOrder = 16;
+        shooter.targetOutline.SetActive(false);
+
+        shooter.laser = scene.CreateObject("Laser", root);
+        var ls = shooter.laser.AddComponent<SpriteRenderer>();
+        ls.sprite = new Sprite(SpriteIds.White, 0.6f, 40f);
+        ls.color = new Color(1f, 0.3f, 0.5f, 0.8f);
+        ls.sortingOrder = 26;
+        shooter.laser.SetActive(false);
+        shooter.laserEffect = scene.CreateObject("LaserEffect", root);
+        var le = shooter.laserEffect.AddComponent<SpriteRenderer>();
+        le.sprite = new Sprite(SpriteIds.CellOutline, 1.6f, 1.6f);
+        le.color = new Color(1f, 0.3f, 0.5f, 0.9f);
+        le.sortingOrder = 23;
+        shooter.laserEffect.SetActive(false);
+
+        var fxObj = scene.CreateObject("ShooterEffect", root);
+        shooter.shooterEffectParticle.Add(fxObj.AddComponent<ParticleEmitter>());
+
+        shooter.bubblePrefab = parent => BuildFlyingBubble(scene, parent);
+        shooter.dropBubblePrefab = parent => BuildDropBubble(scene, parent);
+    }
+
+    private static SceneObject BuildFlyingBubble(Scene scene, SceneObject parent)
+    {
+        var o = scene.CreateObject("FlyingBubble", parent);
+        var body = o.AddComponent<Rigidbody2D>();
+        body.CollisionMask = 1 << Layers.LineReflectWall;
+        body.MirrorOnWalls = true;
+        var col = o.AddComponent<CircleCollider2D>();
+        col.Radius = 0.05f;
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sortingOrder = 24;
+        sr.size = Vector2.One;
+        var trigger = scene.CreateObject("Trigger", o);
+        trigger.Layer = Layers.ShotBubble;
+        var tc = trigger.AddComponent<CircleCollider2D>();
+        tc.Radius = 0.4f;
+        tc.IsTrigger = true;
+        var c = new BubbleControl { circleCollider2D = col, bubbleSpriteRenderer = sr, bubbleTrigger = trigger };
+        o.AddComponent(c);
+        return o;
+    }
+
+    private static DropBubbleControl BuildDropBubble(Scene scene, SceneObject parent)
+    {
+        var o = scene.CreateObject("DropBubble", parent);
+        var body = o.AddComponent<Rigidbody2D>();
+        var col = o.AddComponent<CircleCollider2D>();
+        col.Radius = 0.45f;
+        var d = new DropBubbleControl { rigidbody2D = body, circleCollider2D = col };
+        d.cellSpriteRenderer_0 = Renderer(scene, "Ball", o, 30);
+        d.cellSpriteRenderer_1 = Renderer(scene, "Duet", o, 31);
+        d.SpecialCellSpriteRenderer_0 = Renderer(scene, "Base", o, 32);
+        d.SpecialCellSpriteRenderer_1 = Renderer(scene, "Overlay", o, 33);
+        var count = scene.CreateObject("Count", o);
+        d.countBubbleLabel = count.AddComponent<TextLabel>();
+        d.countBubbleLabel.fontSize = 0.6f;
+        d.blackHole = scene.CreateObject("BlackHole", o);
+        d.blackHole.AddComponent<SpriteRenderer>().sprite = new Sprite(SpriteIds.BlackHole);
+        d.blackHole.SetActive(false);
+        o.AddComponent(d);
+        return d;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Scenes;
+
+/// <summary>Small helpers to build UI objects in code, the way a scene file would lay them out.</summary>
+public static class Ui
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    public static SceneObject Rect(Scene scene, string name, SceneObject parent, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Layer = Layers.UI;
+        var r = o.AddComponent<RectTransform>();
+        r.Set(anchor, anchor, pivot ?? Center, pos, size);
+        return o;
+    }
+
+    /// <summary>A rectangle stretched over its parent.</summary>
+    public static SceneObject Stretch(Scene scene, string name, SceneObject parent)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.Layer = Layers.UI;
+        var r = o.AddComponent<RectTransform>();
+        r.Set(Vector2.Zero, Vector2.One, Center, Vector2.Zero, Vector2.Zero);
+        return o;
+    }
+
+    public static FillImage Image(SceneObject o, string sprite, Color? color = null)
+    {
+        var img = o.AddComponent<FillImage>();
+        img.sprite = new Sprite(sprite);
+        img.color = color ?? Color.white;
+        return img;
+    }
+
+    public static TextLabel Text(Scene scene, string name, SceneObject parent, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Color? outline = null)
+    {
+        var o = Rect(scene, name, parent, anchor, pos, box);
+        var t = o.AddComponent<TextLabel>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color ?? Color.white;
+        t.alignment = align;
+        t.bold = bold;
+        t.outlineColor = outline ?? Color.clear;
+        return t;
+    }
+
+    public static Button Button(Scene scene, string name, SceneObject parent, string sprite, string label, Vector2 anchor, Vector2 pos, Vector2 size,
+        Action? onClick, float fontSize = 48f)
+    {
+        var o = Rect(scene, name, parent, anchor, pos, size);
+        Image(o, sprite);
+        var b = o.AddComponent<Button>();
+        b.onClick = onClick;
+        if (label.Length > 0)
+        {
+            var t = Text(scene, name + "Label", o, label, fontSize, Center, Vector2.Zero, size, Color.white, TextAlign.Center, true, new Color(0, 0, 0, 0.35f));
+            t.GameObject.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, Center, Vector2.Zero, Vector2.Zero);
+        }
+        return b;
+    }
+}

@@ -1,0 +1,54 @@
+using Marbleflume.Hosting;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Tests;
+
+/// <summary>Paths and small builders shared by the tests.</summary>
+public static class TestData
+{
+    /// <summary>The game's own data folder, copied next to the test assembly.</summary>
+    public static string DataDir => Path.Combine(AppContext.BaseDirectory, "data");
+
+    public static readonly string Header = "LEVEL,CELL,BUBBLE_COUNT,BUBBLE_COLOR,LEVEL_DIFFICULTY,STAR_SCORE_0,STAR_SCORE_1,STAR_SCORE_2,STAR_MAX,REWARD_COIN,REWARD_ITEM,ITEM,GROUP_COLOR,MATCH_RATE";
+
+    /// <summary>A one-row level table with the given cells (codes joined by ';').</summary>
+    public static string Level(string cells, int shots = 20, string colours = "x", string item = "OOOOO", string reward = "x0000",
+        int coin = 3, int difficulty = 1, int s0 = 100, int s1 = 200, int s2 = 300, int max = 400) =>
+        Header + "\n" + $"1,{cells},{shots},{colours},{difficulty},{s0},{s1},{s2},{max},{coin},{reward},{item},0,0.5\n";
+
+    /// <summary>A throwaway data folder with the given files (path relative to the folder, text).</summary>
+    public static string Folder(params (string path, string text)[] files)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mf-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "A"));
+        Directory.CreateDirectory(Path.Combine(dir, "B"));
+        foreach (var (p, t) in files)
+        {
+            var full = Path.Combine(dir, p);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, t);
+        }
+        return dir;
+    }
+
+    /// <summary>The same level table in both test-group folders, plus a text table in each.</summary>
+    public static string FolderWithLevels(params (int num, string table)[] levels)
+    {
+        var files = new List<(string, string)>();
+        foreach (var g in new[] { "A", "B" })
+        {
+            files.Add(($"{g}/StringData.csv", "INDEX,영어\n0,x\n"));
+            foreach (var (n, t) in levels) files.Add(($"{g}/LevelData_{n}.csv", t));
+        }
+        return Folder(files.ToArray());
+    }
+
+    /// <summary>A host that has started up (links made, services settled) on the given data.</summary>
+    public static HeadlessHost StartedHost(string dataDir, ISavedStore? store = null, int seed = 1, string region = "US")
+    {
+        var host = HeadlessHost.Create(dataDir, store, seed, region);
+        if (!host.RunUntil(() => host.App.Game!.startUpSettled && host.App.Game.cellMaker.aroundCellSetDone, 600))
+            throw new InvalidOperationException("start-up did not settle");
+        return host;
+    }
+}
