@@ -122,7 +122,7 @@ public sealed partial class CellManager : Behaviour
     {
         var pool = bubbleShooter.bubbleOnColorNumberPool;
         pool.Clear();
-        bubbleShooter.bubbleOnColorNumberPoolSecond.Clear();
+        bubbleShooter.matchAbleColorNumberPool.Clear();
         for (int i = 0; i < cellControlPool.Count; i++)
         {
             var c = cellControlPool[i];

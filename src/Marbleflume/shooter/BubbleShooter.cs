@@ -36,8 +36,8 @@ public sealed partial class BubbleShooter : Behaviour
     public SceneObject bubbleChangeButton = null!;
     public bool bubbleColorChanging;
     public List<int> bubbleOnColorNumberPool = new();
-    /// <summary>The second of the two colour lists the board check empties.</summary>
-    public List<int> bubbleOnColorNumberPoolSecond = new();
+    /// <summary>The second colour list the board check empties.</summary>
+    public List<int> matchAbleColorNumberPool = new();
     public List<Collider2D> cellArray = new();
 
     public GameManager gameManager = null!;
