@@ -203,9 +203,10 @@ public sealed partial class GameManager : Behaviour
     private IEnumerator SDKInitCoroutine()
     {
         yield return null;
-        uiManager.OpenWindow("");
         if (store.GetBool("FIRST_START", true))
         {
+            // Only the first start clears the window name: on a later start the map is in front and its back key must work.
+            uiManager.OpenWindow("");
             LevelSet(1);
             level = 1;
             bool agreed = store.GetBool("AGREEMENT_KO", false) || store.GetBool("AGREEMENT_EU", false) || !UIManager.GDPRCheck(services.Device.RegionCode);
@@ -251,6 +252,8 @@ public sealed partial class GameManager : Behaviour
         var problem = LevelTable.Check(levelData);
         if (problem != null)
         {
+            // Let the caller finish queueing its window changes before they are undone.
+            yield return null;
             LevelBroken(problem);
             yield break;
         }

@@ -40,6 +40,8 @@ public static partial class GameSceneBuilder
         // From here on: in-game windows, which hold back the automatic pause while shown.
         BuildInGameWindows(scene, game, gm, ui, shooter);
 
+        BuildConsentWindows(scene, canvasObj, gm);
+
         var coverObj = Ui.Stretch(scene, "BlackCover", canvasObj);
         var cover = Ui.Image(coverObj, SpriteIds.White, new Color(0, 0, 0, 0));
         cover.raycastTarget = true;
@@ -194,6 +196,36 @@ public static partial class GameSceneBuilder
             ("FailRetryButton", SpriteIds.ButtonBlue, "Retry", (Action)gm.Retry),
             ("FailCloseButton", SpriteIds.ButtonRed, "Map", (Action)gm.CloseClearWindow),
         });
+    }
+
+    private static void BuildConsentWindows(Scene scene, SceneObject canvas, GameManager gm)
+    {
+        var ko = BuildSimpleWindow(scene, canvas, "gdprWindow_ko", "이용약관 동의", new[]
+        {
+            ("AgreeKoButton", SpriteIds.ButtonGreen, "동의", (Action)gm.GDPRCheckKO),
+        });
+        var panel = ko.GetChild(0);
+        string[] lines = { "서비스 이용약관에 동의합니다 (필수)", "개인정보 수집 및 이용에 동의합니다 (필수)" };
+        for (int i = 0; i < 2; i++)
+        {
+            var row = Ui.Rect(scene, "AgreeToggle" + i, panel, Ui.Center, new Vector2(0, 90 - 130 * i), new Vector2(780, 100));
+            var box = Ui.Rect(scene, "Box", row, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(80, 80));
+            Ui.Image(box, SpriteIds.ButtonRound);
+            var check = Ui.Rect(scene, "Check", box, Ui.Center, Vector2.Zero, new Vector2(56, 56));
+            Ui.Image(check, SpriteIds.Star);
+            check.SetActive(false);
+            Ui.Text(scene, "Text", row, lines[i], 38, Ui.Center, new Vector2(60, 0), new Vector2(640, 90), Ink, TextAlign.Left);
+            var toggle = row.AddComponent<Toggle>();
+            toggle.onValueChanged = on => check.SetActive(on);
+            gm.gdprToggle[i] = toggle;
+        }
+        gm.gdprWindow_ko = ko;
+        gm.gdprWindow_eu = BuildSimpleWindow(scene, canvas, "gdprWindow_eu", "Terms and Privacy", new[]
+        {
+            ("AgreeEuButton", SpriteIds.ButtonGreen, "I agree", (Action)gm.GDPRCheckEU),
+        });
+        Ui.Text(scene, "Body", gm.gdprWindow_eu.GetChild(0), "To play, please accept our terms of service and privacy policy.", 40,
+            Ui.Center, new Vector2(0, 40), new Vector2(780, 260), Ink).wrapWidth = 760;
     }
 
     private static SceneObject BuildSimpleWindow(Scene scene, SceneObject parent, string name, string title, (string name, string sprite, string label, Action action)[] buttons)

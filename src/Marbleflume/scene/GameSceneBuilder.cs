@@ -8,6 +8,20 @@ using Marbleflume.Shooter;
 namespace Marbleflume.Scenes;
 
 /// <summary>Builds the scene "Game": the objects, templates, panels and wiring a scene file would hold.</summary>
+/// <summary>Runs the scene's start-up steps on its first frame, as objects starting with the scene would.</summary>
+public sealed class SceneStart : Behaviour
+{
+    public Action[] steps = Array.Empty<Action>();
+    public bool started;
+
+    protected internal override void Update()
+    {
+        if (started) return;
+        started = true;
+        for (int i = 0; i < steps.Length; i++) steps[i]();
+    }
+}
+
 public static partial class GameSceneBuilder
 {
     public static Scene Build(GameContext ctx)
@@ -94,12 +108,10 @@ public static partial class GameSceneBuilder
 
         BuildCanvas(scene, gm, ui, shooter, cm);
 
-        // Creation order of the scene's objects: board, board manager, shooter, game controller, meta-game controller.
-        cm.Create();
-        maker.Build();
-        shooter.Create();
-        gm.Create();
-        ui.Create();
+        // The scene's objects start on its first frame, in this order: board manager, board, shooter,
+        // game controller, meta-game controller.
+        var starter = scene.CreateObject("SceneStart").AddComponent<SceneStart>();
+        starter.steps = new Action[] { cm.Create, maker.Build, shooter.Create, gm.Create, ui.Create };
         return scene;
     }
 
