@@ -19,12 +19,12 @@ public sealed class ResourceManager : Behaviour
     /// <summary>The display colour of each bubble colour (pop tint, score pop-ups).</summary>
     public static readonly Color[] DisplayColours =
     {
-        Color.FromHex(0xE8364A), // red
-        Color.FromHex(0xF5D033), // yellow
-        Color.FromHex(0x3FC456), // green
-        Color.FromHex(0x2F7DE1), // blue
-        Color.FromHex(0x9B4DDB), // purple
-        Color.FromHex(0xF58A1F), // orange
+        Color.FromHex(0xF0403A), // red
+        Color.FromHex(0xFFDA2E), // yellow
+        Color.FromHex(0x6EE05A), // green
+        Color.FromHex(0x1737A8), // blue
+        Color.FromHex(0x7B2CC0), // purple
+        Color.FromHex(0xF57A12), // orange
     };
 
     /// <summary>Fills the tables the way the scene would.</summary>

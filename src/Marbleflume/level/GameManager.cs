@@ -83,6 +83,7 @@ public sealed partial class GameManager : Behaviour
     public BubbleShooter bubbleShooter = null!;
     public ResourceManager resourceManager = null!;
     public GameHud hud = null!;
+    public Services.IronSourceManager ironSourceManager = null!;
     public ABTestSet aBTestSet = new();
     public Func<SceneObject, SceneObject> plusScorePrefab = null!;
     public Func<SceneObject, CollectBubbleControl> collectBubblePrefab = null!;
@@ -225,7 +226,7 @@ public sealed partial class GameManager : Behaviour
         }
         services.SocialAppEvents.Activate();
         yield return new WaitForSeconds(1f);
-        services.Ads.Init(uiManager.settings.AdAppKey);
+        ironSourceManager.StartIronSource();
         services.Attribution.Start(this);
         services.GameServices.Activate();
     }

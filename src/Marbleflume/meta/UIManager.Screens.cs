@@ -8,6 +8,7 @@ public sealed partial class UIManager
 {
     public SceneObject? comingSoonCloud;
     private Routine? messageRoutine;
+    private readonly Dictionary<SceneObject, Vector3> panelHome = new();
 
     /// <summary>Slides an in-game panel in or out.</summary>
     public void InGamePanelSlide(int index, bool show)
@@ -56,30 +57,27 @@ public sealed partial class UIManager
         OpenWindow("main");
     }
 
-    /// <summary>Hands the player back to the map (or the next level) through the black fade.</summary>
-    public void LeaveLevel()
+    /// <summary>Slides the in-game bars away when the level is left.</summary>
+    public void LeaveInGamePanels()
     {
-        var cover = blackImage[0];
-        cover.GameObject.SetActive(true);
-        CloseWindow(cellManager.cellBox);
-        OpenWindow(mainCanvas);
-        clearWindow?.SetActive(false);
-        failPopup?.SetActive(false);
         for (int i = 0; i < inGamePanel.Length; i++) if (inGamePanel[i] != null) InGamePanelSlide(i, false);
-        BlackOnOff(0);
-        if (!gameManager.goToNextLevel) OpenWindow("main");
     }
 
+    /// <summary>The pop-up that leads to the fail window.</summary>
     public void FailPopupOpen()
     {
         failPopup?.SetActive(true);
+        SlideIn(failPopup?.ChildCount > 0 ? failPopup.GetChild(0) : null);
         OpenWindow("fail");
     }
 
-    public void ShowClearWindow()
+    /// <summary>Moves a window's panel in from below with the tween's ease-out.</summary>
+    public void SlideIn(SceneObject? panel)
     {
-        clearWindow?.SetActive(true);
-        OpenWindow("clear");
+        if (panel == null) return;
+        if (!panelHome.TryGetValue(panel, out var home)) panelHome[panel] = home = panel.LocalPosition;
+        panel.LocalPosition = home - new Vector3(0, 1400, 0);
+        Tween.Move(panel, home, 0.35f);
     }
 
     public void CloseMoreBubbleWindow() => moreBubbleWindow?.SetActive(false);
@@ -107,6 +105,13 @@ public sealed partial class UIManager
     {
         if (comingSoonCloud != null) comingSoonCloud.LocalPosition = new Vector3(0, 100 * levelCount - 799600, 0);
     }
+
+    /// <summary>The map's daily-mission indicators; the missions screen fills this in.</summary>
+    public event Action? PackItemStateRefresh;
+    public void UpdatePackItemBtnState() => PackItemStateRefresh?.Invoke();
+
+    /// <summary>A translated text by row of the text table.</summary>
+    public string Text(int row) => languageManager?.Get(row) ?? "";
 
     // Timed rewards arrive with their screens.
     public void FreeCoinDayCheck() { }

@@ -35,6 +35,8 @@ public sealed partial class UIManager : Behaviour
     // Daily missions (their windows come with the missions)
     public bool isDailyMission;
     public bool isPlayingDailyMission;
+    public bool isDailyReward;
+    public LanguageManager? languageManager;
     public int dailyMissionType;
 
     /// <summary>Back buttons by window name.</summary>

@@ -47,6 +47,8 @@ public sealed class TextLabel : Component
     public TextAlign alignment { get; set; } = TextAlign.Center;
     public bool bold { get; set; }
     public bool display { get; set; } // the title font
+    /// <summary>A font family by name, or null for the text font ("Thai" when Thai is chosen).</summary>
+    public string? font { get; set; }
     public int sortingOrder { get; set; }
     /// <summary>Width at which the text wraps; 0 for one line.</summary>
     public float wrapWidth { get; set; }

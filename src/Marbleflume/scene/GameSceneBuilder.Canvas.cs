@@ -12,7 +12,7 @@ public static partial class GameSceneBuilder
     private static readonly Color Gold = Color.FromHex(0xFFD34D);
     private static readonly Color Ink = Color.FromHex(0x2A1B4A);
 
-    private static void BuildCanvas(Scene scene, GameManager gm, UIManager ui, BubbleShooter shooter, CellManager cm)
+    private static void BuildCanvas(Scene scene, GameManager gm, UIManager ui, BubbleShooter shooter, CellManager cm, GameContext ctx)
     {
         var canvasObj = scene.CreateObject("Canvas");
         canvasObj.Layer = Layers.UI;
@@ -41,6 +41,7 @@ public static partial class GameSceneBuilder
         BuildInGameWindows(scene, game, gm, ui, shooter);
 
         BuildConsentWindows(scene, canvasObj, gm);
+        BuildTopWindows(scene, canvasObj, gm, ui, ctx);
 
         var coverObj = Ui.Stretch(scene, "BlackCover", canvasObj);
         var cover = Ui.Image(coverObj, SpriteIds.White, new Color(0, 0, 0, 0));
@@ -186,16 +187,7 @@ public static partial class GameSceneBuilder
         shooter.bubblePlusButtonOut = plus.GameObject.LocalPosition - new Vector3(400, 0, 0);
         plus.GameObject.LocalPosition = shooter.bubblePlusButtonOut;
 
-        ui.clearWindow = BuildSimpleWindow(scene, game, "ClearWindow", "Level Clear!", new[]
-        {
-            ("ClearNextButton", SpriteIds.ButtonGreen, "Next", (Action)gm.NextLevel),
-            ("ClearRetryButton", SpriteIds.ButtonBlue, "Retry", (Action)gm.Retry),
-        });
-        ui.failPopup = BuildSimpleWindow(scene, game, "FailPopup", "Out of shots", new[]
-        {
-            ("FailRetryButton", SpriteIds.ButtonBlue, "Retry", (Action)gm.Retry),
-            ("FailCloseButton", SpriteIds.ButtonRed, "Map", (Action)gm.CloseClearWindow),
-        });
+        BuildOutcomeWindows(scene, game, gm, ui);
     }
 
     private static void BuildConsentWindows(Scene scene, SceneObject canvas, GameManager gm)
@@ -228,7 +220,7 @@ public static partial class GameSceneBuilder
             Ui.Center, new Vector2(0, 40), new Vector2(780, 260), Ink).wrapWidth = 760;
     }
 
-    private static SceneObject BuildSimpleWindow(Scene scene, SceneObject parent, string name, string title, (string name, string sprite, string label, Action action)[] buttons)
+    internal static SceneObject BuildSimpleWindow(Scene scene, SceneObject parent, string name, string title, (string name, string sprite, string label, Action action)[] buttons)
     {
         var shade = Ui.Stretch(scene, name, parent);
         var dim = Ui.Image(shade, SpriteIds.White, new Color(0, 0, 0, 0.55f));

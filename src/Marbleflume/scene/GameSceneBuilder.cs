@@ -106,12 +106,12 @@ public static partial class GameSceneBuilder
         gm.plusScorePrefab = parent => BuildPlusScore(scene, parent);
         gm.collectBubblePrefab = parent => BuildCollectBubble(scene, parent);
 
-        BuildCanvas(scene, gm, ui, shooter, cm);
+        BuildCanvas(scene, gm, ui, shooter, cm, ctx);
 
         // The scene's objects start on its first frame, in this order: board manager, board, shooter,
         // game controller, meta-game controller.
         var starter = scene.CreateObject("SceneStart").AddComponent<SceneStart>();
-        starter.steps = new Action[] { cm.Create, maker.Build, shooter.Create, gm.Create, ui.Create };
+        starter.steps = new Action[] { cm.Create, maker.Build, shooter.Create, gm.Create, ui.languageManager!.Create, ui.Create };
         return scene;
     }
 

@@ -68,6 +68,7 @@ public class LifecycleTests
         Assert.False(((LocalGameServices)services.GameServices).Activated);
         host.Step(60 * 2);
         Assert.True(((LocalGameServices)services.GameServices).Activated);
+        host.Step(60 * 4 + 2);
         Assert.True(((LocalAdNetwork)services.Ads).Initialized);
     }
 

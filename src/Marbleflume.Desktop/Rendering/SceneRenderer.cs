@@ -1,0 +1,409 @@
+using System.Numerics;
+using Marbleflume.Platform;
+using Raylib_cs;
+using PColor = Marbleflume.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Marbleflume.Desktop;
+
+/// <summary>
+/// Draws a scene: the world through the main camera (sorted by sorting order, then hierarchy order), then the
+/// UI canvas in hierarchy order. Everything comes from the one atlas texture, with premultiplied alpha.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private const int ParticleFrames = 24; // about 0.4 s at 60 fps
+    private const int RaylibBatchQuads = 8192;
+
+    private readonly SpriteAtlas atlas;
+    private readonly TextCache text;
+    private readonly Texture2D texture;
+    private WorldItem[] items = new WorldItem[4096];
+    private int itemCount;
+    // A cached delegate: sorting through an IComparer would allocate one every frame.
+    private static readonly Comparison<WorldItem> ByOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+
+    // Frame geometry.
+    private int screenW, screenH;
+    private Vector2 camPos;
+    private float ppu;
+    private float canvasScale;
+    private Vector2 offset;
+    private Vector4 uiClip;
+    private static readonly Vector4 NoClip = new(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+
+    public SceneRenderer(SpriteAtlas atlas, TextCache text)
+    {
+        this.atlas = atlas;
+        this.text = text;
+        texture = atlas.Texture;
+    }
+
+    /// <summary>Extra pixel offset for the whole picture (the haptic shake).</summary>
+    public Vector2 Shake { get; set; }
+
+    public int Quads { get; private set; }
+    public int TextureSwitches { get; private set; }
+    public int DrawCalls { get; private set; }
+    private uint lastTextureId;
+
+    /// <summary>Draws the scene into the current frame; the caller clears and ends the frame.</summary>
+    public void Draw(Scene scene)
+    {
+        screenW = Raylib.GetScreenWidth();
+        screenH = Raylib.GetScreenHeight();
+        Quads = 0;
+        TextureSwitches = 0;
+        lastTextureId = 0;
+        DrawCalls = 1;
+        offset = Shake;
+        text.NextFrame();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawWorld(scene);
+        DrawCanvas(scene);
+        Raylib.EndBlendMode();
+        DrawCalls += TextureSwitches + Quads / RaylibBatchQuads;
+    }
+
+    // ---- world ----------------------------------------------------------------------------------------------
+
+    private void DrawWorld(Scene scene)
+    {
+        var cam = scene.MainCamera;
+        if (cam == null || !cam.GameObject.ActiveInHierarchy) return;
+        var p = cam.GameObject.Position;
+        camPos = new Vector2(p.X, p.Y);
+        ppu = screenH / (2f * Math.Max(0.01f, cam.orthographicSize));
+        var canvasObj = scene.MainCanvas?.GameObject;
+
+        itemCount = 0;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], canvasObj, scene.Time.frameCount);
+        items.AsSpan(0, itemCount).Sort(ByOrder);
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            switch (it.Component)
+            {
+                case SpriteRenderer sr: DrawWorldSprite(sr, it.Object); break;
+                case TextLabel tl: DrawWorldText(tl, it.Object); break;
+                case ParticleEmitter pe: DrawParticles(pe, it.Object, scene.Time.frameCount, true); break;
+            }
+            it.Component = null!;
+            it.Object = null!;
+        }
+    }
+
+    private void Collect(SceneObject o, SceneObject? canvasObj, int frame)
+    {
+        if (!o.ActiveSelf || o == canvasObj) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            int order;
+            if (c is SpriteRenderer sr) { if (!sr.enabled || sr.sprite == null || sr.color.a <= 0f) continue; order = sr.sortingOrder; }
+            else if (c is TextLabel tl) { if (tl.text.Length == 0) continue; order = tl.sortingOrder; }
+            else if (c is ParticleEmitter pe) { if (frame - pe.playFrame >= ParticleFrames || frame < pe.playFrame) continue; order = o.SortingOrder; }
+            else continue;
+            if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[itemCount] = new WorldItem { Order = order, Sequence = itemCount, Component = c, Object = o };
+            itemCount++;
+        }
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), canvasObj, frame);
+    }
+
+    private Vector2 WorldToScreen(Vector3 w) =>
+        new(screenW * 0.5f + (w.X - camPos.X) * ppu + offset.X, screenH * 0.5f - (w.Y - camPos.Y) * ppu + offset.Y);
+
+    private bool OffScreen(Vector2 c, float halfExtent) =>
+        c.X + halfExtent < 0 || c.Y + halfExtent < 0 || c.X - halfExtent > screenW || c.Y - halfExtent > screenH;
+
+    private void DrawWorldSprite(SpriteRenderer sr, SceneObject o)
+    {
+        var sprite = sr.sprite!;
+        var s = sr.size;
+        var scale = o.LossyScale;
+        float w = (s.X != 0 ? s.X : sprite.Width) * scale.X * ppu;
+        float h = (s.Y != 0 ? s.Y : sprite.Height) * scale.Y * ppu;
+        var c = WorldToScreen(o.Position);
+        if (OffScreen(c, (MathF.Abs(w) + MathF.Abs(h)) * 0.75f)) return;
+        var entry = atlas.Get(sprite);
+        Quad(entry.Source, c, w, h, -o.Rotation, Tint(sr.color));
+    }
+
+    private void DrawWorldText(TextLabel tl, SceneObject o)
+    {
+        var scale = o.LossyScale;
+        int px = (int)MathF.Round(tl.fontSize * MathF.Abs(scale.Y) * ppu);
+        if (px < 3) return;
+        var c = WorldToScreen(o.Position);
+        if (OffScreen(c, px * Math.Max(4, tl.text.Length))) return;
+        int wrap = tl.wrapWidth > 0 ? (int)(tl.wrapWidth * MathF.Abs(scale.X) * ppu) : 0;
+        DrawTextAt(tl, px, wrap, c, TextAlign.Center, NoClip);
+    }
+
+    // ---- canvas ---------------------------------------------------------------------------------------------
+
+    private void DrawCanvas(Scene scene)
+    {
+        var canvas = scene.MainCanvas;
+        if (canvas == null || !canvas.GameObject.ActiveInHierarchy) return;
+        canvasScale = canvas.Scale;
+        DrawUi(canvas.GameObject, scene.Time.frameCount, false, NoClip);
+    }
+
+    private Vector2 CanvasToScreen(float x, float y) =>
+        new(screenW * 0.5f + x * canvasScale + offset.X, screenH * 0.5f - y * canvasScale + offset.Y);
+
+    /// <summary>Draws an object and its children; `clip` (x0, y0, x1, y1 in pixels) cuts everything inside a scroll view.</summary>
+    private void DrawUi(SceneObject o, int frame, bool pressed, Vector4 clip)
+    {
+        uiClip = clip;
+        if (!o.ActiveSelf) return;
+        var comps = o.Components;
+        var rt = o.GetComponent<RectTransform>();
+        var button = o.GetComponent<Button>();
+        // A held button and everything on it darkens, like a pressed key.
+        if (button != null && button.isPressed) pressed = true;
+        float shade = pressed ? 0.82f : 1f;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case FillImage img when img.enabled && img.sprite != null && img.color.a > 0f:
+                    DrawUiImage(o, rt, img.sprite, Vector2.Zero, img.color, Math.Clamp(img.fillAmount, 0f, 1f), img.horizontal, shade);
+                    break;
+                case SpriteRenderer sr when sr.enabled && sr.sprite != null && sr.color.a > 0f:
+                    DrawUiImage(o, rt, sr.sprite, sr.size, sr.color, 1f, true, shade);
+                    break;
+                case TextLabel tl when tl.text.Length > 0:
+                    DrawUiText(o, rt, tl);
+                    break;
+                case ParticleEmitter pe when frame - pe.playFrame < ParticleFrames && frame >= pe.playFrame:
+                    DrawParticles(pe, o, frame, false);
+                    break;
+            }
+        }
+        var scroll = o.GetComponent<ScrollRect>();
+        if (scroll != null && scroll.clip && scroll.Enabled)
+        {
+            // Quads are cut in software, so the batch is never split by scissor changes.
+            var (min, size) = scroll.ClipRect;
+            var a = CanvasToScreen(min.X, min.Y + size.Y);
+            var b = CanvasToScreen(min.X + size.X, min.Y);
+            clip = new Vector4(Math.Max(clip.X, a.X), Math.Max(clip.Y, a.Y), Math.Min(clip.Z, b.X), Math.Min(clip.W, b.Y));
+            if (clip.Z <= clip.X || clip.W <= clip.Y) return;
+        }
+        for (int i = 0; i < o.ChildCount; i++) DrawUi(o.GetChild(i), frame, pressed, clip);
+    }
+
+    /// <summary>The object's rectangle on screen: top-left corner and size in pixels, plus the pivot.</summary>
+    private bool ScreenRect(SceneObject o, RectTransform? rt, Vector2 fallbackSize, out Vector2 topLeft, out Vector2 size, out Vector2 pivot)
+    {
+        if (rt != null)
+        {
+            var (min, sz) = rt.CanvasRect;
+            topLeft = CanvasToScreen(min.X, min.Y + sz.Y);
+            size = sz * canvasScale;
+            pivot = rt.Pivot;
+        }
+        else
+        {
+            var p = o.Position;
+            var sc = o.LossyScale;
+            var sz = new Vector2(fallbackSize.X * sc.X, fallbackSize.Y * sc.Y);
+            topLeft = CanvasToScreen(p.X - sz.X / 2, p.Y + sz.Y / 2);
+            size = sz * canvasScale;
+            pivot = new Vector2(0.5f, 0.5f);
+        }
+        return size.X != 0 && size.Y != 0;
+    }
+
+    private void DrawUiImage(SceneObject o, RectTransform? rt, Sprite sprite, Vector2 sizeOverride, PColor color, float fill, bool horizontal, float shade)
+    {
+        if (fill <= 0f) return;
+        var fallback = new Vector2(sizeOverride.X != 0 ? sizeOverride.X : sprite.Width, sizeOverride.Y != 0 ? sizeOverride.Y : sprite.Height);
+        if (!ScreenRect(o, rt, fallback, out var tl, out var size, out var pivot)) return;
+        // Negative sizes mirror the picture; draw from the normalised rectangle.
+        bool flipX = size.X < 0, flipY = size.Y < 0;
+        if (flipX) { tl.X += size.X; size.X = -size.X; }
+        if (flipY) { tl.Y += size.Y; size.Y = -size.Y; }
+        if (tl.X > screenW || tl.Y > screenH || tl.X + size.X < 0 || tl.Y + size.Y < 0) return;
+        var entry = atlas.Get(sprite);
+        var tint = Tint(color, shade);
+        float rot = o.Rotation;
+        if (entry.Border > 0f)
+        {
+            NineSlice(entry, tl, size, fill, horizontal, tint);
+            return;
+        }
+        var src = entry.Source;
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        if (rot != 0f && fill >= 1f)
+        {
+            // Turn about the pivot, as the rectangle's own placement does.
+            var origin = new Vector2(pivot.X * size.X, (1f - pivot.Y) * size.Y);
+            Raylib.DrawTexturePro(texture, src, new Rectangle(tl.X + origin.X, tl.Y + origin.Y, size.X, size.Y), origin, -rot, tint);
+            Count();
+            return;
+        }
+        ClippedQuad(src, tl.X, tl.Y, tl.X + size.X, tl.Y + size.Y, fill, horizontal, tint);
+    }
+
+    private void NineSlice(AtlasSprite entry, Vector2 tl, Vector2 size, float fill, bool horizontal, RColor tint)
+    {
+        var s = entry.Source;
+        float b = entry.Border;
+        // The border keeps its size in canvas units, so corners keep their radius at any panel size.
+        float db = Math.Min(b * canvasScale, Math.Min(size.X, size.Y) * 0.5f);
+        Span<float> sx = stackalloc float[] { s.X, s.X + b, s.X + s.Width - b, s.X + s.Width };
+        Span<float> sy = stackalloc float[] { s.Y, s.Y + b, s.Y + s.Height - b, s.Y + s.Height };
+        Span<float> dx = stackalloc float[] { tl.X, tl.X + db, tl.X + size.X - db, tl.X + size.X };
+        Span<float> dy = stackalloc float[] { tl.Y, tl.Y + db, tl.Y + size.Y - db, tl.Y + size.Y };
+        var clip = FillClip(tl.X, tl.Y, tl.X + size.X, tl.Y + size.Y, fill, horizontal);
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+            {
+                if (dx[c + 1] - dx[c] < 0.01f || dy[r + 1] - dy[r] < 0.01f) continue;
+                var src = new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]);
+                ClipAndDraw(src, dx[c], dy[r], dx[c + 1], dy[r + 1], clip, tint);
+            }
+    }
+
+    private void ClippedQuad(Rectangle src, float x0, float y0, float x1, float y1, float fill, bool horizontal, RColor tint) =>
+        ClipAndDraw(src, x0, y0, x1, y1, FillClip(x0, y0, x1, y1, fill, horizontal), tint);
+
+    /// <summary>The scroll-view clip narrowed by a fill: kept from the left (horizontal) or from the bottom.</summary>
+    private Vector4 FillClip(float x0, float y0, float x1, float y1, float fill, bool horizontal)
+    {
+        var c = uiClip;
+        if (fill >= 1f) return c;
+        if (horizontal) c.Z = Math.Min(c.Z, x0 + (x1 - x0) * fill);
+        else c.Y = Math.Max(c.Y, y0 + (y1 - y0) * (1f - fill));
+        return c;
+    }
+
+    /// <summary>Draws the part of a quad inside `clip` (x0, y0, x1, y1), cutting the source in proportion.</summary>
+    private void ClipAndDraw(Rectangle src, float x0, float y0, float x1, float y1, Vector4 clip, RColor tint)
+    {
+        float nx0 = Math.Max(x0, clip.X), ny0 = Math.Max(y0, clip.Y), nx1 = Math.Min(x1, clip.Z), ny1 = Math.Min(y1, clip.W);
+        if (nx1 - nx0 < 0.01f || ny1 - ny0 < 0.01f) return;
+        if (nx0 != x0 || ny0 != y0 || nx1 != x1 || ny1 != y1)
+        {
+            float iw = src.Width / (x1 - x0), ih = src.Height / (y1 - y0);
+            src = new Rectangle(src.X + (nx0 - x0) * iw, src.Y + (ny0 - y0) * ih, (nx1 - nx0) * iw, (ny1 - ny0) * ih);
+        }
+        Raylib.DrawTexturePro(texture, src, new Rectangle(nx0, ny0, nx1 - nx0, ny1 - ny0), Vector2.Zero, 0f, tint);
+        Count();
+    }
+
+    private void DrawUiText(SceneObject o, RectTransform? rt, TextLabel tl)
+    {
+        var sc = o.LossyScale;
+        int px = (int)MathF.Round(tl.fontSize * MathF.Abs(sc.Y) * canvasScale);
+        if (px < 3) return;
+        int wrap = tl.wrapWidth > 0 ? (int)(tl.wrapWidth * MathF.Abs(sc.X) * canvasScale) : 0;
+        if (rt == null)
+        {
+            DrawTextAt(tl, px, wrap, CanvasToScreen(o.Position.X, o.Position.Y), TextAlign.Center, uiClip);
+            return;
+        }
+        ScreenRect(o, rt, Vector2.Zero, out var topLeft, out var size, out _);
+        float x = tl.alignment switch
+        {
+            TextAlign.Left => topLeft.X,
+            TextAlign.Right => topLeft.X + size.X,
+            _ => topLeft.X + size.X / 2,
+        };
+        DrawTextAt(tl, px, wrap, new Vector2(x, topLeft.Y + size.Y / 2), tl.alignment, uiClip);
+    }
+
+    /// <summary>Draws a text block anchored at a point: its left, centre or right edge, centred vertically.</summary>
+    private void DrawTextAt(TextLabel tl, int px, int wrap, Vector2 anchor, TextAlign align, Vector4 clip)
+    {
+        var style = tl.display ? FontStyleKind.Display : tl.bold ? FontStyleKind.Bold : FontStyleKind.Regular;
+        bool outline = tl.outlineColor.a > 0f;
+        var e = text.Get(tl.text, px, style, wrap, outline, tl.alignment, tl.font);
+        if (e == null) return;
+        float contentW = e.Width - 2 * e.Pad;
+        float left = align switch
+        {
+            TextAlign.Left => anchor.X,
+            TextAlign.Right => anchor.X - contentW,
+            _ => anchor.X - contentW / 2,
+        };
+        // Whole pixels keep glyphs crisp: the bitmap was rasterised at this exact size.
+        float x = MathF.Round(left - e.Pad), y = MathF.Round(anchor.Y - e.Height / 2f);
+        if (outline && e.HasOutline) ClipAndDraw(e.Outline, x, y, x + e.Width, y + e.Height, clip, Tint(tl.outlineColor));
+        ClipAndDraw(e.Fill, x, y, x + e.Width, y + e.Height, clip, Tint(tl.color));
+    }
+
+    // ---- particles ------------------------------------------------------------------------------------------
+
+    private void DrawParticles(ParticleEmitter pe, SceneObject o, int frame, bool world)
+    {
+        float t = (frame - pe.playFrame) / (float)ParticleFrames;
+        int n = Math.Clamp(pe.burstCount, 1, 48);
+        var src = atlas.Get(Marbleflume.Scenes.SpriteIds.PopParticle).Source;
+        var p = o.Position;
+        Vector2 centre = world ? WorldToScreen(p) : CanvasToScreen(p.X, p.Y);
+        float unit = world ? ppu : canvasScale * 100f; // one world unit ~ a hundred canvas units
+        float ease = 1f - (1f - t) * (1f - t);
+        float alpha = 1f - t * t;
+        uint seed = (uint)o.Id * 2654435761u + (uint)pe.playFrame * 40503u;
+        for (int i = 0; i < n; i++)
+        {
+            float r1 = Hash(seed, i), r2 = Hash(seed, i + 97);
+            float ang = (i + r1 * 0.7f) * MathF.Tau / n;
+            float dist = (0.55f + 0.75f * r2) * ease * unit;
+            float size = (0.3f - 0.14f * t) * (0.7f + 0.6f * r1) * unit;
+            var c = new Vector2(centre.X + MathF.Cos(ang) * dist, centre.Y + MathF.Sin(ang) * dist + t * t * 0.4f * unit);
+            Quad(src, c, size, size, 0f, Tint(pe.startColor, 1f, alpha));
+        }
+    }
+
+    private static float Hash(uint seed, int i)
+    {
+        uint h = seed ^ ((uint)i * 0x9E3779B9u);
+        h ^= h >> 16; h *= 0x7FEB352Du; h ^= h >> 15; h *= 0x846CA68Bu; h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    // ---- quads ----------------------------------------------------------------------------------------------
+
+    /// <summary>A quad centred at a screen point; negative sizes mirror it.</summary>
+    private void Quad(Rectangle src, Vector2 centre, float w, float h, float rotDegScreen, RColor tint)
+    {
+        if (w < 0) { w = -w; src.Width = -src.Width; }
+        if (h < 0) { h = -h; src.Height = -src.Height; }
+        Raylib.DrawTexturePro(texture, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotDegScreen, tint);
+        Count();
+    }
+
+    private void Count()
+    {
+        Quads++;
+        if (lastTextureId != texture.Id) { if (lastTextureId != 0) TextureSwitches++; lastTextureId = texture.Id; }
+    }
+
+    /// <summary>A premultiplied tint (the atlas holds premultiplied pixels), darkened by `shade`, faded by `fade`.</summary>
+    private static RColor Tint(PColor c, float shade = 1f, float fade = 1f)
+    {
+        float a = Math.Clamp(c.a * fade, 0f, 1f);
+        return new RColor(
+            (byte)(Math.Clamp(c.r * shade, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.g * shade, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(Math.Clamp(c.b * shade, 0f, 1f) * a * 255f + 0.5f),
+            (byte)(a * 255f + 0.5f));
+    }
+
+    private struct WorldItem
+    {
+        public int Order;
+        public int Sequence;
+        public Component Component;
+        public SceneObject Object;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Marbleflume.Platform;
+using Raylib_cs;
+using PKey = Marbleflume.Platform.Key;
+
+namespace Marbleflume.Desktop;
+
+/// <summary>
+/// The desktop window: feeds the scene's screen size and input from raylib, steps the game, draws it, and owns
+/// the atlas, the text cache, the sound bank and the haptic shake.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private static readonly (KeyboardKey rl, PKey key)[] KeyMap = BuildKeyMap();
+    private readonly FontSet fonts;
+    private readonly SceneRenderer renderer;
+    private readonly DebugOverlay overlay = new();
+    private readonly bool[] keyHeld = new bool[Enum.GetValues<PKey>().Length];
+    private bool pointerHeld;
+    private bool disposed;
+
+    /// <summary>Opens a resizable window (no MSAA, 60 fps target) and builds everything drawing needs.</summary>
+    public RaylibWindow(int width = 540, int height = 960, string title = "Marbleflume")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        fonts = new FontSet();
+        Atlas = new SpriteAtlas(fonts);
+        Text = new TextCache(fonts, Atlas.Texture);
+        renderer = new SceneRenderer(Atlas, Text);
+        Sound = new SoundBank();
+        Haptics = new HapticShake();
+    }
+
+    public SpriteAtlas Atlas { get; }
+    public TextCache Text { get; }
+    public SoundBank Sound { get; }
+    public HapticShake Haptics { get; }
+    public SceneRenderer Renderer => renderer;
+
+    /// <summary>Colour behind everything, seen only where nothing is drawn.</summary>
+    public Raylib_cs.Color ClearColor { get; set; } = new(12, 10, 30, 255);
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>The outside services with this window's sound and shake; `region` overrides the device's region code.</summary>
+    public ServiceSet Services(string? region) => new()
+    {
+        Sound = Sound,
+        Haptics = Haptics,
+        Device = string.IsNullOrEmpty(region) ? new LocalDevice() : new LocalDevice { RegionCode = region.ToUpperInvariant() },
+    };
+    public bool OverlayVisible { get; set; }
+
+    /// <summary>One frame: input into the current scene, a game step of the real time passed (at most 0.1 s), then draw.</summary>
+    public void RunFrame(Func<Scene> currentScene, Action<float> step)
+    {
+        var scene = currentScene();
+        FeedScreen(scene);
+        FeedInput(scene.Input);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
+
+        float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+        step(dt);
+        Sound.Update();
+        Haptics.Update(dt);
+
+        scene = currentScene();
+        FeedScreen(scene);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ClearColor);
+        renderer.Shake = Haptics.Offset;
+        renderer.Draw(scene);
+        if (OverlayVisible) overlay.Draw(renderer, Text);
+        Raylib.EndDrawing();
+    }
+
+    private static void FeedScreen(Scene scene)
+    {
+        scene.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        scene.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        scene.Screen.Focused = Raylib.IsWindowFocused();
+    }
+
+    private void FeedInput(InputState input)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed && !pointerHeld) { input.PointerDown(mouse); pointerHeld = true; }
+        if ((released || !down) && pointerHeld) { input.PointerUp(mouse); pointerHeld = false; }
+        if (!pressed && !released) input.PointerPosition = mouse;
+        input.Wheel = Raylib.GetMouseWheelMove();
+
+        // Several raylib keys may share one game key (both Enters, both Shifts): a key is held if any of them is.
+        Array.Clear(keyHeld);
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Raylib.IsKeyDown(KeyMap[i].rl)) keyHeld[(int)KeyMap[i].key] = true;
+        for (int k = 1; k < keyHeld.Length; k++)
+        {
+            if (keyHeld[k]) input.KeyDown((PKey)k);
+            else if (input.GetKey((PKey)k)) input.KeyUp((PKey)k);
+        }
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x10000) input.Type((char)cp);
+            else
+            {
+                // Outside the basic plane: hand over the UTF-16 pair.
+                int v = cp - 0x10000;
+                input.Type((char)(0xD800 + (v >> 10)));
+                input.Type((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+    }
+
+    /// <summary>Saves what is on screen now as a PNG at any path.</summary>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Warning("could not write screenshot " + full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Sound.Dispose();
+        Text.Dispose();
+        Atlas.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static (KeyboardKey, PKey)[] BuildKeyMap()
+    {
+        var list = new List<(KeyboardKey, PKey)>
+        {
+            (KeyboardKey.Escape, PKey.Escape), (KeyboardKey.Enter, PKey.Enter), (KeyboardKey.KpEnter, PKey.Enter),
+            (KeyboardKey.Backspace, PKey.Backspace), (KeyboardKey.Delete, PKey.Delete), (KeyboardKey.Tab, PKey.Tab),
+            (KeyboardKey.Space, PKey.Space), (KeyboardKey.Left, PKey.Left), (KeyboardKey.Right, PKey.Right),
+            (KeyboardKey.Up, PKey.Up), (KeyboardKey.Down, PKey.Down), (KeyboardKey.LeftShift, PKey.LeftShift),
+            (KeyboardKey.RightShift, PKey.LeftShift), (KeyboardKey.LeftControl, PKey.LeftControl), (KeyboardKey.RightControl, PKey.LeftControl),
+            (KeyboardKey.F1, PKey.F1), (KeyboardKey.F2, PKey.F2), (KeyboardKey.F3, PKey.F3), (KeyboardKey.F11, PKey.F11),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, PKey.A + i));
+        for (int i = 0; i < 10; i++) { list.Add((KeyboardKey.Zero + i, PKey.D0 + i)); list.Add((KeyboardKey.Kp0 + i, PKey.D0 + i)); }
+        return list.ToArray();
+    }
+}

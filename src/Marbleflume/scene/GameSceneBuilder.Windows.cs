@@ -1,0 +1,218 @@
+using System.Numerics;
+using Marbleflume.Board;
+using Marbleflume.Level;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+using Marbleflume.Services;
+
+namespace Marbleflume.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    /// <summary>A dimmed full-screen window with a centred panel and a title ribbon; returns (window, panel).</summary>
+    private static (SceneObject window, SceneObject panel) Window(Scene scene, SceneObject parent, string name, string title, Vector2 size, Color? ribbon = null)
+    {
+        var shade = Ui.Stretch(scene, name, parent);
+        var dim = Ui.Image(shade, SpriteIds.White, new Color(0.02f, 0.01f, 0.08f, 0.62f));
+        dim.raycastTarget = true;
+        var panel = Ui.Rect(scene, name + "Panel", shade, Ui.Center, new Vector2(0, 40), size);
+        Ui.Image(panel, SpriteIds.Panel);
+        var rib = Ui.Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X * 0.78f, 140));
+        Ui.Image(rib, SpriteIds.ButtonBlue, ribbon ?? Color.white);
+        var t = Ui.Text(scene, "Title", rib, title, 68, Ui.Center, new Vector2(0, 4), new Vector2(size.X * 0.74f, 120), Color.white, TextAlign.Center, true, Ink);
+        t.display = true;
+        shade.SetActive(false);
+        return (shade, panel);
+    }
+
+    private static Button Close(Scene scene, SceneObject panel, string name, Action action) =>
+        Ui.Button(scene, name, panel, SpriteIds.ButtonRed, "✕", new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(100, 100), action, 52);
+
+    private static SceneObject[] Stars(Scene scene, SceneObject panel, string name, float y, out SceneObject[] boxes)
+    {
+        var stars = new SceneObject[3];
+        boxes = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 210;
+            float lift = i == 1 ? 40 : 0;
+            var box = Ui.Rect(scene, name + "StarBox" + i, panel, Ui.Center, new Vector2(x, y + lift), new Vector2(i == 1 ? 200 : 170, i == 1 ? 200 : 170));
+            Ui.Image(box, SpriteIds.StarEmpty);
+            var star = Ui.Rect(scene, name + "Star" + i, box, Ui.Center, Vector2.Zero, new Vector2(i == 1 ? 200 : 170, i == 1 ? 200 : 170));
+            Ui.Image(star, SpriteIds.Star);
+            star.SetActive(false);
+            stars[i] = star;
+            boxes[i] = box;
+        }
+        return stars;
+    }
+
+    private static void BuildOutcomeWindows(Scene scene, SceneObject game, GameManager gm, UIManager ui)
+    {
+        var o = gm.outcome;
+        var shooter = gm.bubbleShooter;
+
+        // Pause
+        var (pause, pausePanel) = Window(scene, game, "PauseWindow", "Paused", new Vector2(820, 820));
+        Action resume = () => { pause.SetActive(false); ui.TimePause(false); ui.OpenWindow("in_game"); };
+        Ui.Button(scene, "ResumeButton", pausePanel, SpriteIds.ButtonGreen, "Resume", Ui.Center, new Vector2(0, 120), new Vector2(520, 150), resume, 56);
+        Ui.Button(scene, "PauseRetryButton", pausePanel, SpriteIds.ButtonBlue, "Retry", Ui.Center, new Vector2(0, -60), new Vector2(520, 150),
+            () => { pause.SetActive(false); ui.TimePause(false); gm.RetryFromPause(); }, 56);
+        Ui.Button(scene, "PauseHomeButton", pausePanel, SpriteIds.ButtonRed, "Map", Ui.Center, new Vector2(0, -240), new Vector2(520, 150),
+            () => { pause.SetActive(false); ui.TimePause(false); gm.QuitLevel(); }, 56);
+        var pauseBack = Close(scene, pausePanel, "pauseWindowBackButton", resume);
+        ui.pauseButton.onClick = () =>
+        {
+            if (!gm.inGame || pause.ActiveSelf) return;
+            pause.SetActive(true);
+            ui.SlideIn(pausePanel);
+            ui.TimePause(true);
+            ui.OpenWindow("pause");
+        };
+        ui.backButtons["pause"] = pauseBack;
+
+        // 10 more shots for coins
+        var (more, morePanel) = Window(scene, game, "MoreBubbleWindow", "+10 Shots", new Vector2(820, 760));
+        Ui.Text(scene, "MoreText", morePanel, "Get 10 more shots for 15 coins", 46, Ui.Center, new Vector2(0, 110), new Vector2(720, 200), Ink).wrapWidth = 700;
+        Ui.Button(scene, "MoreBuyButton", morePanel, SpriteIds.ButtonGreen, "15 coins", Ui.Center, new Vector2(0, -160), new Vector2(480, 150), gm.PlusBubble, 54);
+        ui.moreBubbleWindow = more;
+        ui.backButtons["more_bubble"] = Close(scene, morePanel, "moreBubbleWindowBackButton", () => { more.SetActive(false); ui.OpenWindow("in_game"); });
+
+        // Out of shots: the move-more offers
+        var (oos, oosPanel) = Window(scene, game, "OutOfShotsWindow", "Out of shots!", new Vector2(900, 1040), Color.FromHex(0xFF8A65));
+        o.moveMoreWindow = oos;
+        o.moveMoreWindowPanel = oosPanel;
+        for (int k = 0; k < 4; k++)
+        {
+            var offer = GameManager.MoveMoreOffers[k];
+            var content = Ui.Rect(scene, "MoveMoreContent" + k, oosPanel, Ui.Center, new Vector2(0, 140), new Vector2(820, 420));
+            Ui.Text(scene, "Shots", content, "+" + offer.shots + " shots", 80, Ui.Center, new Vector2(0, 120), new Vector2(700, 110), Ink, TextAlign.Center, true);
+            for (int b = 0; b < offer.boosters.Length; b++)
+            {
+                var icon = Ui.Rect(scene, "Booster" + b, content, Ui.Center, new Vector2((b - (offer.boosters.Length - 1) / 2f) * 170, -20), new Vector2(140, 140));
+                Ui.Image(icon, SpriteIds.SpecialBall(offer.boosters[b]));
+            }
+            Ui.Button(scene, "MoveMoreBuyButton" + k, content, SpriteIds.ButtonGreen, offer.price + " coins", Ui.Center, new Vector2(0, -170), new Vector2(440, 140), gm.PlusShootBubble, 52);
+            content.SetActive(false);
+            o.moveMoreContents[k] = content;
+        }
+        var video = Ui.Button(scene, "RewardPlusBubbleButton", oosPanel, SpriteIds.ButtonYellow, "▶ Watch a video", Ui.Center, new Vector2(0, -210), new Vector2(560, 140),
+            () => gm.ironSourceManager.RewardVideo(IronSourceManager.MoveMoreReward), 48);
+        o.rewardPlusBubbleButton = video.GameObject;
+        Action giveUp = () => { oos.SetActive(false); ui.FailPopupOpen(); };
+        Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, "Give up", Ui.Center, new Vector2(0, -380), new Vector2(440, 130), giveUp, 48);
+        ui.backButtons["out_of_shot"] = Close(scene, oosPanel, "outOfShotsWindowBackButton", giveUp);
+
+        // The fail pop-up, then the fail window
+        var (failPop, failPopPanel) = Window(scene, game, "FailPopup", "Level failed", new Vector2(800, 560), Color.FromHex(0xE57373));
+        Ui.Button(scene, "FailPopupButton", failPopPanel, SpriteIds.ButtonBlue, "OK", Ui.Center, new Vector2(0, -120), new Vector2(420, 140), gm.LevelFail, 56);
+        Ui.Text(scene, "FailPopupText", failPopPanel, "No shots left", 52, Ui.Center, new Vector2(0, 60), new Vector2(700, 120), Ink);
+        ui.failPopup = failPop;
+
+        var (fail, failPanel) = Window(scene, game, "FailWindow", "Try again!", new Vector2(900, 1100), Color.FromHex(0xE57373));
+        o.failWindow = fail;
+        o.failWindowPanel = failPanel;
+        o.failWindowStar = Stars(scene, failPanel, "Fail", 250, out var failBoxes);
+        o.failWindowStarBox = failBoxes;
+        var failPic = Ui.Rect(scene, "FailReborn", failPanel, Ui.Center, new Vector2(0, -20), new Vector2(300, 300));
+        o.failWindowReborn = Ui.Image(failPic, SpriteIds.Reborn(0));
+        o.failWindowDifficultyIcon = DifficultyIcons(scene, failPanel, "Fail");
+        o.failWindowScoreLabel = Ui.Text(scene, "FailScore", failPanel, "", 52, Ui.Center, new Vector2(0, -230), new Vector2(800, 80), Ink, TextAlign.Center, true);
+        Ui.Button(scene, "FailRetryButton", failPanel, SpriteIds.ButtonGreen, "Retry", Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.RetryFromFail, 54);
+        Ui.Button(scene, "FailCloseButton", failPanel, SpriteIds.ButtonBlue, "Map", Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.CloseFailWindow, 54);
+        ui.backButtons["fail"] = Close(scene, failPanel, "failWindowBackButton", gm.CloseFailWindow);
+
+        // The clear banner, then the clear window
+        var banner = Ui.Rect(scene, "ClearPopUp", game, Ui.Center, new Vector2(0, 250), new Vector2(900, 300));
+        var bannerText = Ui.Text(scene, "ClearPopUpText", banner, "Clear!", 160, Ui.Center, Vector2.Zero, new Vector2(900, 260), Gold, TextAlign.Center, true, Ink);
+        bannerText.display = true;
+        banner.AddComponent<EffectManager>()._leftTime = 1.4f;
+        banner.SetActive(false);
+        o.clearPopUp = banner;
+
+        var (clear, clearPanel) = Window(scene, game, "ClearWindow", "Level Clear!", new Vector2(900, 1100), Color.FromHex(0x66BB6A));
+        o.clearWindow = clear;
+        o.clearWindowPanel = clearPanel;
+        ui.clearWindow = clear;
+        o.clearWindowLevelLabel = Ui.Text(scene, "ClearLevel", clearPanel, "", 54, Ui.Center, new Vector2(0, 400), new Vector2(800, 80), Ink, TextAlign.Center, true);
+        o.clearWindowStar = Stars(scene, clearPanel, "Clear", 190, out var clearBoxes);
+        o.clearWindowStarBox = clearBoxes;
+        var clearPic = Ui.Rect(scene, "ClearReborn", clearPanel, Ui.Center, new Vector2(0, -60), new Vector2(260, 260));
+        o.clearWindowReborn = Ui.Image(clearPic, SpriteIds.Reborn(0));
+        o.clearWindowDifficultyIcon = DifficultyIcons(scene, clearPanel, "Clear");
+        o.clearWindowScoreLabel = Ui.Text(scene, "ClearScore", clearPanel, "", 52, Ui.Center, new Vector2(0, -240), new Vector2(800, 80), Ink, TextAlign.Center, true);
+        o.ClearNextButton = Ui.Button(scene, "ClearNextButton", clearPanel, SpriteIds.ButtonGreen, "Next", Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.NextLevel, 56).GameObject;
+        o.ClearRetryButton = Ui.Button(scene, "ClearRetryButton", clearPanel, SpriteIds.ButtonBlue, "Retry", Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.Retry, 56).GameObject;
+        o.ClearOKButton = Ui.Button(scene, "ClearOKButton", clearPanel, SpriteIds.ButtonGreen, "OK", Ui.Center, new Vector2(0, -400), new Vector2(340, 140), gm.CloseClearWindow, 56).GameObject;
+        o.ClearOKButton.SetActive(false);
+
+        // Reward of a first clear
+        var (reward, rewardPanel) = Window(scene, game, "RewardWindow", "Reward", new Vector2(860, 860), Gold);
+        o.rewardWindow = reward;
+        o.rewardWindowPanel = rewardPanel;
+        var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-260, 90), new Vector2(160, 160));
+        Ui.Image(coinObj, SpriteIds.Coin);
+        o.rewardCoinLabel = Ui.Text(scene, "RewardCoinLabel", coinObj, "", 50, Ui.Center, new Vector2(0, -110), new Vector2(200, 70), Ink, TextAlign.Center, true);
+        o.rewardCoinObject = coinObj;
+        for (int i = 0; i < 4; i++)
+        {
+            var item = Ui.Rect(scene, "RewardItem" + i, rewardPanel, Ui.Center, new Vector2(-80 + 130 * i, 90), new Vector2(120, 120));
+            Ui.Image(item, SpriteIds.SpecialBall(i));
+            item.SetActive(false);
+            o.rewardItemObject[i] = item;
+        }
+        var collect = Ui.Button(scene, "RewardCollectButton", rewardPanel, SpriteIds.ButtonGreen, "Collect", Ui.Center, new Vector2(0, -250), new Vector2(460, 150), gm.RewardCollect, 56);
+        ui.backButtons["reward"] = Close(scene, rewardPanel, "rewardWindowBackButton", collect.Invoke);
+    }
+
+    private static SceneObject[] DifficultyIcons(Scene scene, SceneObject panel, string name)
+    {
+        var icons = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var icon = Ui.Rect(scene, name + "DifficultyIcon" + i, panel, Ui.Center, new Vector2(150, 60), new Vector2(110, 110));
+            Ui.Image(icon, SpriteIds.LevelOutline(i + 1));
+            icon.SetActive(false);
+            icons[i] = icon;
+        }
+        return icons;
+    }
+
+    /// <summary>The quit window over the map, the local video panel and the language manager.</summary>
+    private static void BuildTopWindows(Scene scene, SceneObject canvas, GameManager gm, UIManager ui, GameContext ctx)
+    {
+        var (quit, quitPanel) = Window(scene, canvas, "QuitWindow", "Quit?", new Vector2(800, 600));
+        Action stay = () => { quit.SetActive(false); ui.OpenWindow("main"); };
+        Ui.Button(scene, "QuitYesButton", quitPanel, SpriteIds.ButtonRed, "Quit", Ui.Center, new Vector2(-180, -120), new Vector2(320, 140), gm.QuitGame, 54);
+        Ui.Button(scene, "QuitNoButton", quitPanel, SpriteIds.ButtonGreen, "Stay", Ui.Center, new Vector2(180, -120), new Vector2(320, 140), stay, 54);
+        Ui.Text(scene, "QuitText", quitPanel, "Leave Marbleflume?", 50, Ui.Center, new Vector2(0, 60), new Vector2(700, 100), Ink);
+        ui.quitWindow = quit;
+        ui.backButtons["quit"] = Close(scene, quitPanel, "quitWindowBackButton", stay);
+
+        var ironObj = scene.CreateObject("IronSourceManager");
+        var iron = ironObj.AddComponent<IronSourceManager>();
+        iron._gameManager = gm;
+        iron.Create(ctx.Services.Ads, ctx.Settings.AdAppKey);
+        iron.rewardButton[IronSourceManager.MoveMoreReward] = gm.PlusShootBubbleReward;
+        gm.ironSourceManager = iron;
+        if (ctx.Services.Ads is LocalAdNetwork local)
+        {
+            var panel = Ui.Stretch(scene, "VideoPanel", canvas);
+            var vp = panel.AddComponent<VideoPanel>();
+            vp.network = local;
+            var back = Ui.Stretch(scene, "VideoBack", panel);
+            Ui.Image(back, SpriteIds.White, new Color(0.03f, 0.02f, 0.06f, 1f)).raycastTarget = true;
+            Ui.Text(scene, "VideoTitle", back, "Your reward is on its way…", 56, Ui.Center, new Vector2(0, 200), new Vector2(900, 100), Color.white);
+            vp.countdown = Ui.Text(scene, "VideoCountdown", back, "5", 200, Ui.Center, new Vector2(0, -20), new Vector2(400, 260), Gold, TextAlign.Center, true);
+            Ui.Button(scene, "VideoCloseButton", back, SpriteIds.ButtonRed, "✕", new Vector2(1f, 1f), new Vector2(-80, -120), new Vector2(110, 110), vp.CloseEarly, 56);
+            back.SetActive(false);
+        }
+
+        var langObj = scene.CreateObject("LanguageManager");
+        var lang = langObj.AddComponent<LanguageManager>();
+        lang.store = gm.store;
+        lang.device = gm.services.Device;
+        lang.reader = gm.csvReader;
+        ui.languageManager = lang;
+    }
+}
