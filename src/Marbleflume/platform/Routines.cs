@@ -41,7 +41,6 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly List<Routine> running = new();
-    private readonly Stack<Routine> spare = new();
     private readonly Time time;
 
     internal RoutineRunner(Time time) { this.time = time; }
@@ -50,7 +49,8 @@ public sealed class RoutineRunner
 
     public Routine Start(Behaviour owner, string? name, IEnumerator body)
     {
-        var r = spare.Count > 0 ? spare.Pop() : new Routine();
+        // A new handle each time: callers keep handles to stop them later, so a finished one must never come back to life.
+        var r = new Routine();
         r.stack.Clear();
         r.stack.Push(body);
         r.owner = owner;
@@ -118,7 +118,7 @@ public sealed class RoutineRunner
         for (int i = 0; i < running.Count; i++)
         {
             var r = running[i];
-            if (r.Done) { r.stack.Clear(); spare.Push(r); continue; }
+            if (r.Done) { r.stack.Clear(); continue; }
             running[w++] = r;
         }
         running.RemoveRange(w, running.Count - w);

@@ -24,8 +24,7 @@ public static partial class GameSceneBuilder
 
         var game = Ui.Stretch(scene, "GameCanvas", canvasObj);
         ui.gameCanvas = game;
-        var hudObj = scene.CreateObject("Hud", game);
-        var hud = hudObj.AddComponent<GameHud>();
+        var hud = game.AddComponent<GameHud>();
         gm.hud = hud;
 
         // 0: the play field's touch area, behind everything else of the play screen.
@@ -39,6 +38,17 @@ public static partial class GameSceneBuilder
         BuildUnloadButton(scene, game, ui, shooter);
         // From here on: in-game windows, which hold back the automatic pause while shown.
         BuildInGameWindows(scene, game, gm, ui, shooter);
+        // Only the four bars and the touch area may sit before the windows: move the HUD's loose parts into them.
+        var top = ui.inGamePanel[0];
+        var bar = ui.inGamePanel[1];
+        Reparent(ui.pauseButton.GameObject, top);
+        Reparent(hud.comboCountObject, touch);
+        for (int i = 0; i < 3; i++) Reparent(hud.starIntroEffect[i]!, touch);
+        Reparent(shooter.bubbleChangeButton, bar);
+        Reparent(shooter.bubblePlusButton, bar);
+        shooter.bubblePlusButtonIn = shooter.bubblePlusButton.LocalPosition;
+        shooter.bubblePlusButtonOut = shooter.bubblePlusButtonIn - new Vector3(400, 0, 0);
+        shooter.bubblePlusButton.LocalPosition = shooter.bubblePlusButtonOut;
 
         BuildConsentWindows(scene, canvasObj, gm);
         BuildTopWindows(scene, canvasObj, gm, ui, ctx);
@@ -54,6 +64,13 @@ public static partial class GameSceneBuilder
         ui.messageLabel = Ui.Text(scene, "MessageText", msg, "", 52, Ui.Center, Vector2.Zero, new Vector2(800, 180), Color.white);
         msg.SetActive(false);
         ui.messagePanel = msg;
+    }
+
+    /// <summary>Moves a UI object under a new parent whose rectangle reaches the same screen edge.</summary>
+    private static void Reparent(SceneObject o, SceneObject parent)
+    {
+        o.SetParent(parent, worldPositionStays: false);
+        o.GetComponent<RectTransform>()?.Apply();
     }
 
     private static void BuildTopBar(Scene scene, SceneObject game, GameManager gm, UIManager ui, GameHud hud, CellManager cm)
@@ -183,9 +200,6 @@ public static partial class GameSceneBuilder
         var plus = Ui.Button(scene, "BubblePlusButton", game, SpriteIds.ButtonYellow, "+10", new Vector2(0f, 0f), new Vector2(120, 470), new Vector2(120, 120),
             () => ui.OpenMoreBubbleWindow(), 44);
         shooter.bubblePlusButton = plus.GameObject;
-        shooter.bubblePlusButtonIn = plus.GameObject.LocalPosition;
-        shooter.bubblePlusButtonOut = plus.GameObject.LocalPosition - new Vector3(400, 0, 0);
-        plus.GameObject.LocalPosition = shooter.bubblePlusButtonOut;
 
         BuildOutcomeWindows(scene, game, gm, ui);
     }

@@ -105,6 +105,7 @@ public static partial class GameSceneBuilder
 
         gm.plusScorePrefab = parent => BuildPlusScore(scene, parent);
         gm.collectBubblePrefab = parent => BuildCollectBubble(scene, parent);
+        BuildBoardParts(scene, gm, camObj, effectBox);
 
         BuildCanvas(scene, gm, ui, shooter, cm, ctx);
 

@@ -1,0 +1,164 @@
+using Marbleflume.Hosting;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Tests.Meta;
+
+public class WindowStackTests
+{
+    private static (HeadlessHost host, UIManager ui) OnMap(MemorySavedStore? store = null)
+    {
+        store ??= new MemorySavedStore();
+        store.SetBool("FIRST_START", false);
+        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level("O-1-10x;O-1-10x;O-1-11x")), (2, TestData.Level("O-1-12x"))), store);
+        var ui = host.App.Ui!;
+        Assert.True(host.RunUntil(() => ui.currentWindow == "main", 120));
+        return (host, ui);
+    }
+
+    private static void PressBack(HeadlessHost host)
+    {
+        host.Scene.Input.KeyDown(Key.Escape);
+        host.Step(1);
+        host.Scene.Input.KeyUp(Key.Escape);
+    }
+
+    [Fact]
+    public void TheBackKeyIsIgnoredForSixTenthsOfASecondAfterAWindowOpens()
+    {
+        var (host, ui) = OnMap();
+        ui.OpenWindow("main");
+        host.Step(35);                       // under 0.6 s
+        PressBack(host);
+        Assert.False(ui.quitWindow!.ActiveSelf);
+        host.Step(2);
+        PressBack(host);                     // past 0.6 s: the map's back key opens the quit window
+        Assert.True(ui.quitWindow.ActiveSelf);
+        Assert.Equal("quit", ui.currentWindowReport);
+    }
+
+    [Fact]
+    public void TheLaterOfTwoQuickWindowsWins()
+    {
+        var (host, ui) = OnMap();
+        ui.OpenWindow("setting");
+        host.Step(10);
+        ui.OpenWindow("rate");
+        Assert.Equal("", ui.currentWindow);
+        host.Step(40);
+        Assert.Equal("rate", ui.currentWindow);
+    }
+
+    [Theory]
+    [InlineData("clear")]
+    [InlineData("gdpr_ko")]
+    [InlineData("ConsentDescPopup")]
+    [InlineData("no such window")]
+    public void WindowsWithoutABackButtonOnlyLogTheName(string window)
+    {
+        var (host, ui) = OnMap();
+        ui.currentWindow = window;
+        var lines = new List<string>();
+        Log.AddSink(lines.Add);
+        try { PressBack(host); } finally { Log.RemoveSink(lines.Add); }
+        Assert.Contains(window, lines);
+        Assert.False(ui.quitWindow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void OnThePlayScreenTheBackKeyPauses()
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 120));
+        PressBack(host);
+        Assert.Equal(0f, host.Scene.Time.timeScale);
+        Assert.Equal("pause", ui.currentWindowReport);
+    }
+
+    [Fact]
+    public void GoingToTheBackgroundPausesOnlyWithoutAnInGameWindow()
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && !ui.mainCanvas.ActiveSelf && gm.bubbleShooter.shootAble, 300));
+        gm.PlusBubbleWindowOpen();                    // an in-game window is open
+        Assert.False(ui.IsEnableShowPause());
+        ui.OnApplicationPause(true);
+        Assert.Equal(1f, host.Scene.Time.timeScale);
+        gm.outcome.moveMoreWindow!.SetActive(false);
+        ui.OnApplicationPause(true);
+        Assert.Equal(0f, host.Scene.Time.timeScale);
+    }
+
+    [Fact]
+    public void TheFadeCoversInTwentyFramesThenSwapsTheQueuedPanels()
+    {
+        var (host, ui) = OnMap();
+        var panel = host.Scene.CreateObject("Probe");
+        var gone = host.Scene.CreateObject("Gone");
+        panel.SetActive(false);
+        ui.OpenWindow(panel);
+        ui.CloseWindow(gone);
+        ui.BlackOnOff(0);                    // the first of the 20 darkening frames is this one
+        host.Step(19);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, ui.blackImage[0].color.a, 3);
+        host.Step(1);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(gone.ActiveSelf);
+        host.Step(20);
+        Assert.False(ui.blackImage[0].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void MovingOnPastTheLastLevelLeavesThePlayerOnTheMapWithTheErrorCue()
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        var sound = (SilentSound)gm.services.Sound;
+        gm.store.SetInt("CLEAR_LEVEL", 2);
+        gm.level = 3;                             // past the two levels of this folder
+        gm.goToNextLevel = true;
+        ui.BlackOnOff(0);
+        host.Step(20);
+        sound.Played.Clear();
+        host.Step(18);
+        Assert.DoesNotContain("ErrorSoundPlay", sound.Played);
+        host.Step(2);
+        Assert.Contains("ErrorSoundPlay", sound.Played);
+        Assert.False(gm.inGame);
+    }
+
+    [Fact]
+    public void AnUnopenedLevelIsRefusedByTheFade()
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        gm.level = 2;                             // "CLEAR_LEVEL" is 0: only level 1 is open
+        gm.goToNextLevel = true;
+        ui.BlackOnOff(0);
+        host.Step(25);
+        Assert.Contains("ErrorSoundPlay", ((SilentSound)gm.services.Sound).Played);
+        Assert.False(gm.inGame);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 10.4f, 1.7778f)]
+    [InlineData(500, 1000, 11.6f, 2f)]
+    [InlineData(1000, 600, 10.4f, 1.7778f)]
+    public void TheCameraFitsTheScreensShape(int w, int h, float size, float value)
+    {
+        var (host, ui) = OnMap();
+        host.Scene.Screen.Width = w;
+        host.Scene.Screen.Height = h;
+        ui.ResolutionSet();
+        Assert.Equal(size, ui.mainCamera.orthographicSize, 3);
+        Assert.Equal(value, host.App.Game!.screenSizeValue, 3);
+        Assert.Equal(value * 5f - 7.6f, host.App.Game.cellManager.bottomCellheight, 3);
+    }
+}
