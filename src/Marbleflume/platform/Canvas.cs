@@ -122,6 +122,8 @@ public sealed class Canvas : Behaviour
                 }
             }
         }
+        // Buttons scrolled out of a clipping view cannot be tapped.
+        if (ScrollRect.ClipsChildren(o, p)) return;
         for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), p);
     }
 

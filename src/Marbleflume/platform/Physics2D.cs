@@ -245,6 +245,7 @@ public sealed class Physics2D
 {
     public const float Gravity = -9.81f;
     private const float CellSize = 1f;
+    private const float BucketSlack = 0.01f;
 
     private readonly Scene scene;
     private readonly List<Collider2D> colliders = new();
@@ -298,8 +299,10 @@ public sealed class Physics2D
             float r = c.BoundingRadius();
             c.cachedExtent = r;
             if (c.AttachedRigidbody != null || IsMoving(c) || r > CellSize * 2f) { loose.Add(i); continue; }
-            int x0 = (int)MathF.Floor((c.cachedCenter.X - r) / CellSize), x1 = (int)MathF.Floor((c.cachedCenter.X + r) / CellSize);
-            int y0 = (int)MathF.Floor((c.cachedCenter.Y - r) / CellSize), y1 = (int)MathF.Floor((c.cachedCenter.Y + r) / CellSize);
+            // Every bucket the shape's bounds touch holds it, so a query need only visit the buckets it covers.
+            float rb = r + BucketSlack;
+            int x0 = (int)MathF.Floor((c.cachedCenter.X - rb) / CellSize), x1 = (int)MathF.Floor((c.cachedCenter.X + rb) / CellSize);
+            int y0 = (int)MathF.Floor((c.cachedCenter.Y - rb) / CellSize), y1 = (int)MathF.Floor((c.cachedCenter.Y + rb) / CellSize);
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                 {
@@ -340,9 +343,8 @@ public sealed class Physics2D
         if (direction.LengthSquared() < 1e-12f) return hit;
         var d = Vector2.Normalize(direction);
         float best = float.PositiveInfinity;
-        // Walk the grid cell by cell along the ray; loose shapes are tested once up front.
+        // Walk the grid bucket by bucket along the ray; loose shapes are tested once up front.
         for (int i = 0; i < loose.Count; i++) TestRay(colliders[loose[i]], origin, d, distance, layerMask, ref best, ref hit);
-        seen.Clear();
         int cx = (int)MathF.Floor(origin.X / CellSize), cy = (int)MathF.Floor(origin.Y / CellSize);
         int stepX = d.X > 0 ? 1 : -1, stepY = d.Y > 0 ? 1 : -1;
         float tDeltaX = MathF.Abs(d.X) < 1e-9f ? float.PositiveInfinity : CellSize / MathF.Abs(d.X);
@@ -356,13 +358,12 @@ public sealed class Physics2D
         float limit = MathF.Min(distance, 400f);
         while (t <= limit && guard++ < 4000)
         {
-            // Shapes reach at most 2 cells from their bucket; scan the 3x3 block around the ray's cell.
-            for (int gx = cx - 1; gx <= cx + 1; gx++)
-                for (int gy = cy - 1; gy <= cy + 1; gy++)
-                    if (grid.TryGetValue(Key(gx, gy), out var list))
-                        for (int i = 0; i < list.Count; i++)
-                            if (seen.Add(list[i])) TestRay(colliders[list[i]], origin, d, distance, layerMask, ref best, ref hit);
-            if (best < t - 2f * CellSize) break;
+            // A shape spanning several buckets may be tested more than once; the nearest hit still wins.
+            if (grid.TryGetValue(Key(cx, cy), out var list))
+                for (int i = 0; i < list.Count; i++)
+                    TestRay(colliders[list[i]], origin, d, distance, layerMask, ref best, ref hit);
+            // Any shape not yet met is first crossed beyond this bucket.
+            if (best <= MathF.Min(tMaxX, tMaxY)) break;
             if (tMaxX < tMaxY) { t = tMaxX; tMaxX += tDeltaX; cx += stepX; }
             else { t = tMaxY; tMaxY += tDeltaY; cy += stepY; }
             if (grid.Count == 0) break;
@@ -386,7 +387,7 @@ public sealed class Physics2D
     {
         SyncTransforms();
         resultBuffer.Clear();
-        Gather(center.X - radius - 1f, center.Y - radius - 1f, center.X + radius + 1f, center.Y + radius + 1f);
+        Gather(center.X - radius, center.Y - radius, center.X + radius, center.Y + radius);
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = colliders[candidates[i]];
@@ -402,7 +403,7 @@ public sealed class Physics2D
         resultBuffer.Clear();
         var half = size * 0.5f;
         float r = half.Length();
-        Gather(center.X - r - 1f, center.Y - r - 1f, center.X + r + 1f, center.Y + r + 1f);
+        Gather(center.X - r, center.Y - r, center.X + r, center.Y + r);
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = colliders[candidates[i]];

@@ -81,12 +81,13 @@ public sealed class ParticleEmitter : Component
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, (int frames, Action? onEnd)> clips = new();
+    private readonly Dictionary<string, (int frames, Action? onEnd, Action<float>? onFrame)> clips = new();
     public string? currentClip { get; private set; }
     public int clipFrame { get; private set; }
     public int clipLength { get; private set; }
 
-    public void DefineClip(string trigger, int frames, Action? onEnd = null) => clips[trigger] = (frames, onEnd);
+    /// <summary>A clip: its length, its end event and what it moves each frame (given progress 0..1).</summary>
+    public void DefineClip(string trigger, int frames, Action? onEnd = null, Action<float>? onFrame = null) => clips[trigger] = (frames, onEnd, onFrame);
 
     public void SetTrigger(string trigger)
     {
@@ -109,6 +110,7 @@ public sealed class Animator : Behaviour
     {
         if (currentClip == null) return;
         clipFrame++;
+        clips[currentClip].onFrame?.Invoke(Progress);
         if (clipFrame >= clipLength) Finish();
     }
 

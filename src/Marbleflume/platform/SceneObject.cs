@@ -12,6 +12,8 @@ public sealed class SceneObject
     private float localRotation; // degrees about z
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    // Colliders on this object and below it: only their moves concern the physics grid.
+    internal int colliderCount;
 
     public SceneObject(Scene scene, string name, SceneObject? parent = null)
     {
@@ -51,23 +53,30 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Scene.TransformChanged(); }
+        set { localPosition = value; Moved(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Scene.TransformChanged(); }
+        set { localScale = value; Moved(); }
     }
 
     /// <summary>Rotation about z in degrees.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Scene.TransformChanged(); }
+        set { localRotation = value; Moved(); }
     }
 
     internal void SetLocalPositionQuiet(Vector3 p) => localPosition = p;
+
+    private void Moved() { if (colliderCount > 0) Scene.TransformChanged(); }
+
+    private void CountColliders(int delta)
+    {
+        for (var o = this; o != null; o = o.Parent) o.colliderCount += delta;
+    }
 
     public Vector3 Position
     {
@@ -143,15 +152,17 @@ public sealed class SceneObject
         if (parent == Parent) return;
         var world = Position;
         float worldRot = Rotation;
+        Parent?.CountColliders(-colliderCount);
         if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.AddRoot(this);
+        Parent?.CountColliders(colliderCount);
         if (worldPositionStays)
         {
             localPosition = parent == null ? world : parent.InverseTransformPoint(world);
             localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
         }
-        Scene.TransformChanged();
+        Moved();
         RefreshActive();
     }
 
@@ -167,7 +178,7 @@ public sealed class SceneObject
         bool now = activeSelf && (Parent == null || Parent.activeInHierarchy);
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        Scene.TransformChanged();
+        Moved();
         if (now)
         {
             for (int i = 0; i < components.Count; i++)
@@ -185,6 +196,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        if (component is Collider2D) { CountColliders(1); Scene.TransformChanged(); }
         Scene.Register(component);
         component.InvokeAwake();
         if (activeInHierarchy && component is Behaviour b && b.Enabled) b.InvokeEnable();
@@ -248,8 +260,9 @@ public sealed class SceneObject
         SetActive(false);
         Destroyed = true;
         if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
+        Parent?.CountColliders(-colliderCount);
+        Moved();
         Parent = null;
-        Scene.TransformChanged();
     }
 
     public override string ToString() => Name;

@@ -23,7 +23,6 @@ public static partial class GameSceneBuilder
         rot.sortingOrder = 21;
 
         shooter.aniomator = root.AddComponent<Animator>();
-        shooter.aniomator.DefineClip("Rotate", 12, shooter.ColorSet);
 
         for (int i = 0; i < 2; i++)
         {
@@ -34,9 +33,22 @@ public static partial class GameSceneBuilder
             sr.sortingOrder = 22;
             var anim = img.AddComponent<Animator>();
             var target = img;
-            anim.DefineClip("Grow", 10, () => target.LocalScale = new Vector3(0.7f, 0.7f, 1));
+            anim.DefineClip("Grow", 10, () => target.LocalScale = new Vector3(0.7f, 0.7f, 1),
+                t => target.LocalScale = new Vector3(0.7f * t, 0.7f * t, 1));
             shooter.bubbleSpriteTransform[i] = img;
         }
+        // The swap: the new loaded bubble rolls from the next slot into the shooter while the old one rolls out.
+        var loadedAt = Vector3.Zero;
+        var nextAt = new Vector3(-1.6f, -0.6f, 0);
+        shooter.aniomator.DefineClip("Rotate", 12, shooter.ColorSet, t =>
+        {
+            float e = 1f - (1f - t) * (1f - t);
+            var arc = new Vector3(0, 0.6f * MathF.Sin(MathF.PI * e), 0);
+            shooter.bubbleSpriteTransform[0].LocalPosition = Vector3.Lerp(nextAt, loadedAt, e) + arc;
+            shooter.bubbleSpriteTransform[0].LocalScale = Vector3.Lerp(new Vector3(0.7f, 0.7f, 1), Vector3.One, e);
+            shooter.bubbleSpriteTransform[1].LocalPosition = Vector3.Lerp(loadedAt, nextAt, e) - arc;
+            shooter.bubbleSpriteTransform[1].LocalScale = Vector3.Lerp(Vector3.One, new Vector3(0.7f, 0.7f, 1), e);
+        });
 
         for (int j = 0; j < BubbleShooter.GuideSegments; j++)
         {
