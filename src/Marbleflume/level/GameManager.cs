@@ -90,6 +90,7 @@ public sealed partial class GameManager : Behaviour
     public SceneObject? testPanel, clearAllDataButton, nextLevelButton;
     public SceneObject? gameBackground, topBackground, bottomBackground;
     public List<TextLabel> coinLabels = new();
+    public List<Meta.Map.LevelButtonManager> levelButtonPool = new();
     /// <summary>Level number the editor's test button asked for (0 when the game was started normally).</summary>
     public int testLevel;
 

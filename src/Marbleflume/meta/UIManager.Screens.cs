@@ -89,22 +89,9 @@ public sealed partial class UIManager
         OpenWindow("more_bubble");
     }
 
-    // Map, rewards and rating hooks; the map screens fill these in.
-    public event Action? LevelButtonsRefresh;
-    public event Action<int>? MissionWindowRequested;
-    public event Action? ScrollPositionRequested;
+    // The rating window arrives with the settings screens.
     public event Action? RateWindowRequested;
-
-    public void RefreshLevelButtons() => LevelButtonsRefresh?.Invoke();
-    public void MissionWindowOpen(int level) => MissionWindowRequested?.Invoke(level);
-    public void LevelScrollPosSet() => ScrollPositionRequested?.Invoke();
     public void RateWindowOpen() => RateWindowRequested?.Invoke();
-
-    /// <summary>Closes the available levels with the coming-soon cloud.</summary>
-    public void PlaceComingSoon(int levelCount)
-    {
-        if (comingSoonCloud != null) comingSoonCloud.LocalPosition = new Vector3(0, 100 * levelCount - 799600, 0);
-    }
 
     /// <summary>The map's daily-mission indicators; the missions screen fills this in.</summary>
     public event Action? PackItemStateRefresh;
@@ -116,5 +103,4 @@ public sealed partial class UIManager
     // Timed rewards arrive with their screens.
     public void FreeCoinDayCheck() { }
     public void CheckCountTime() { }
-    private void MapCheck() { }
 }

@@ -56,6 +56,7 @@ public sealed class Scene
     }
 
     private readonly List<Behaviour> pendingBehaviours = new();
+    private readonly List<Behaviour> notStarted = new();
 
     private void FlushPending()
     {
@@ -64,8 +65,24 @@ public sealed class Scene
             var b = pendingBehaviours[i];
             if (b.wantsUpdate) updatables.Add(b);
             if (b.wantsLateUpdate) lateUpdatables.Add(b);
+            notStarted.Add(b);
         }
         pendingBehaviours.Clear();
+    }
+
+    /// <summary>Every behaviour gets its Start before the first frame it is active in.</summary>
+    private void RunStarts()
+    {
+        if (notStarted.Count == 0) return;
+        int w = 0;
+        for (int i = 0; i < notStarted.Count; i++)
+        {
+            var b = notStarted[i];
+            if (b.GameObject.Destroyed) continue;
+            if (b.IsActiveAndEnabled) { b.InvokeStartIfNeeded(); continue; }
+            notStarted[w++] = b;
+        }
+        notStarted.RemoveRange(w, notStarted.Count - w);
     }
 
     /// <summary>Finds an object by name anywhere in the scene (active or not), roots first.</summary>
@@ -97,6 +114,7 @@ public sealed class Scene
     {
         Time.Advance(realDelta);
         FlushPending();
+        RunStarts();
         if (MainCanvas != null && MainCanvas.GameObject.ActiveInHierarchy) MainCanvas.ProcessPointer();
         for (int i = 0; i < updatables.Count; i++)
         {

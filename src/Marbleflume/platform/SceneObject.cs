@@ -251,6 +251,14 @@ public sealed class SceneObject
         return false;
     }
 
+    /// <summary>Draws the object after its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
     public bool Destroyed { get; private set; }
 
     /// <summary>Takes the object out of the scene for good; its behaviours stop and its colliders go quiet.</summary>

@@ -21,6 +21,7 @@ public static partial class GameSceneBuilder
         // The map's root panel; the level map fills it.
         var main = Ui.Stretch(scene, "main", canvasObj);
         ui.mainCanvas = main;
+        BuildMap(scene, main, gm, ui);
 
         var game = Ui.Stretch(scene, "GameCanvas", canvasObj);
         ui.gameCanvas = game;

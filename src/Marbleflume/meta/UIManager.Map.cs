@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Marbleflume.Meta.Map;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Meta;
+
+public sealed partial class UIManager
+{
+    public ScrollController? scrollController;
+    public ScrollRect? mapScrollRect;
+    public TextLabel? shortcutLabel;
+    /// <summary>The buttons along the map's edges; they slide away while the map moves fast.</summary>
+    public List<SceneObject> edgeButtons = new();
+    public List<Vector3> edgeButtonIn = new(), edgeButtonOut = new();
+    public bool edgeButtonsIn, edgeButtonsMoving;
+
+    // The pre-level window
+    public SceneObject? missionWindow, missionWindowPanel;
+    public TextLabel? missionTitle;
+    public SceneObject?[] missionStar = new SceneObject?[3];
+    public FillImage? missionPicture;
+    public SceneObject?[] missionDifficultyIcon = new SceneObject?[3];
+
+    /// <summary>Redraws every level button from the saved store.</summary>
+    public void RefreshLevelButtons()
+    {
+        var pool = gameManager.levelButtonPool;
+        for (int i = 0; i < pool.Count; i++)
+            if (pool[i].level != 0) pool[i].ButtonUpdate();
+    }
+
+    /// <summary>The pre-level window of a regular level; a locked level is refused with the error cue.</summary>
+    public void MissionWindowOpen(int level)
+    {
+        isPlayingDailyMission = false;
+        var store = gameManager.store;
+        if (level > store.GetInt("CLEAR_LEVEL", 0) + 1 || level > gameManager.levelCount)
+        {
+            PlayCue("ErrorSoundPlay");
+            Vibrate("Light");
+            return;
+        }
+        gameManager.level = level;
+        if (missionTitle != null) missionTitle.text = Text(5) + level.ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < 3; i++) missionStar[i]?.SetActive(false);
+        int stars = store.GetInt("CLEAR_STAR_COUNT_" + level.ToString(CultureInfo.InvariantCulture), 0);
+        for (int i = 0; i < stars && i < 3; i++) missionStar[i]?.SetActive(true);
+        var rows = gameManager.csvReader.Read("LevelData_" + level.ToString(CultureInfo.InvariantCulture));
+        int d = rows.Count > 0 && rows[0].TryGetValue("LEVEL_DIFFICULTY", out var v) && v is int di ? di : 0;
+        var r = gameManager.resourceManager;
+        if (missionPicture != null && d >= 0 && d < r.rebornSprite.Length) missionPicture.sprite = r.rebornSprite[d];
+        for (int i = 0; i < missionDifficultyIcon.Length; i++) missionDifficultyIcon[i]?.SetActive(d > 0 && i == d - 1);
+        missionWindow?.SetActive(true);
+        SlideIn(missionWindowPanel);
+        PlayCue("ScrollSoundPlay");
+        OpenWindow("mission");
+    }
+
+    /// <summary>The pre-level window's start button.</summary>
+    public void MissionStart()
+    {
+        missionWindow?.SetActive(false);
+        gameManager.GameStart();
+    }
+
+    public void MissionClose()
+    {
+        missionWindow?.SetActive(false);
+        OpenWindow("main");
+    }
+
+    /// <summary>The shortcut to the current level.</summary>
+    public void OnTouchShortcutBtn()
+    {
+        mapScrollRect?.StopMovement();
+        MissionWindowOpen(gameManager.store.GetInt("CLEAR_LEVEL", 0) + 1);
+    }
+
+    /// <summary>Scrolls the map to the current level.</summary>
+    public void LevelScrollPosSet()
+    {
+        int cleared = gameManager.store.GetInt("CLEAR_LEVEL", 0);
+        if (shortcutLabel != null) shortcutLabel.text = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", cleared + 1);
+        if (mapScrollRect?.content == null) return;
+        mapScrollRect.content.AnchoredPosition = new Vector2(0, 1600600 - 100f * cleared);
+        mapScrollRect.StopMovement();
+        mapScrollRect.RaiseValueChanged();
+        // Rows that stayed in view keep their buttons; redraw them for the current progress.
+        scrollController?.Refresh();
+    }
+
+    /// <summary>Closes the available levels with the coming-soon cloud.</summary>
+    public void PlaceComingSoon(int levelCount)
+    {
+        var rect = comingSoonCloud?.GetComponent<RectTransform>();
+        if (rect != null) rect.AnchoredPosition = new Vector2(0, 100 * levelCount - 799600);
+    }
+
+    /// <summary>The per-frame map check: edge buttons by speed, the scroll limit, the cloud in front.</summary>
+    public void ScrollViewMovingCheck()
+    {
+        if (mapScrollRect?.content == null || !mainCanvas.ActiveInHierarchy) return;
+        float v = MathF.Abs(mapScrollRect.velocity.Y);
+        if (v < 400f && !edgeButtonsIn && !edgeButtonsMoving) MoveEdgeButtons(true);
+        else if (v > 200f && edgeButtonsIn && !edgeButtonsMoving) MoveEdgeButtons(false);
+        var content = mapScrollRect.content;
+        if (content.AnchoredPosition.Y < gameManager.scrollLimit)
+        {
+            content.AnchoredPosition = new Vector2(0, gameManager.scrollLimit);
+            mapScrollRect.StopMovement();
+            mapScrollRect.RaiseValueChanged();
+        }
+        if (comingSoonCloud != null && comingSoonCloud.Parent != null && comingSoonCloud.Parent.GetChild(comingSoonCloud.Parent.ChildCount - 1) != comingSoonCloud)
+            comingSoonCloud.SetAsLastSibling();
+    }
+
+    private void MoveEdgeButtons(bool moveIn)
+    {
+        if (edgeButtons.Count == 0)
+        {
+            EdgeMoveStarted();
+            if (moveIn) EdgeMovedIn(); else EdgeMovedOut();
+            return;
+        }
+        EdgeMoveStarted();
+        for (int i = 0; i < edgeButtons.Count; i++)
+        {
+            bool last = i == edgeButtons.Count - 1;
+            Tween.Move(edgeButtons[i], moveIn ? edgeButtonIn[i] : edgeButtonOut[i], 0.25f, last ? (moveIn ? EdgeMovedIn : EdgeMovedOut) : null);
+        }
+    }
+
+    // The tween's three reports.
+    public void EdgeMoveStarted() => edgeButtonsMoving = true;
+    public void EdgeMovedIn() { edgeButtonsIn = true; edgeButtonsMoving = false; }
+    public void EdgeMovedOut() { edgeButtonsIn = false; edgeButtonsMoving = false; }
+
+    private void MapCheck() => ScrollViewMovingCheck();
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Marbleflume.Level;
+using Marbleflume.Meta;
+using Marbleflume.Meta.Map;
+using Marbleflume.Meta.ReuseScroller;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    /// <summary>Height of one map row: sixteen levels at 100 units each, as the map's position constants assume.</summary>
+    public const float MapRowHeight = 1600f;
+
+    /// <summary>Where button k of a row sits: a path that zig-zags across the map, one level every 100 units up.</summary>
+    public static Vector2 MapSlot(int k) => new(-400f + 100f * (k <= 8 ? k : 16 - k), 100f * k + 50f);
+
+    private static void BuildMap(Scene scene, SceneObject main, GameManager gm, UIManager ui)
+    {
+        var bg = Ui.Stretch(scene, "MapBackground", main);
+        Ui.Image(bg, SpriteIds.MapBackground);
+
+        var view = Ui.Stretch(scene, "MapView", main);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+        var contentObj = scene.CreateObject("MapContent", view);
+        contentObj.Layer = Layers.UI;
+        var content = contentObj.AddComponent<RectTransform>();
+        scroll.content = content;
+        ui.mapScrollRect = scroll;
+
+        // The coming-soon cloud bank closes the map above the last level.
+        var cloud = scene.CreateObject("ComingSoon", contentObj);
+        cloud.Layer = Layers.UI;
+        cloud.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1400, 2400));
+        var fog = Ui.Stretch(scene, "Fog", cloud);
+        fog.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.1f), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Ui.Image(fog, SpriteIds.White, Color.FromHex(0xF3F0FF, 0.97f)).raycastTarget = true;
+        for (int c = 0; c < 4; c++)
+        {
+            var puff = Ui.Rect(scene, "Puff" + c, cloud, new Vector2(0.12f + 0.26f * c, 0f), new Vector2(0, 190 + (c % 2) * 50), new Vector2(520, 420));
+            Ui.Image(puff, SpriteIds.Cloud);
+        }
+        Ui.Text(scene, "ComingSoonText", cloud, "Coming soon", 76, new Vector2(0.5f, 0f), new Vector2(0, 440), new Vector2(900, 120), Color.FromHex(0x5B4A8A), TextAlign.Center, true)
+            .display = true;
+        ui.comingSoonCloud = cloud;
+
+        var controller = view.AddComponent(new ScrollController
+        {
+            scrollDirection = Direction.Vertical,
+            scrollReverse = true,
+            defaultCellSize = MapRowHeight,
+            spacing = 0f,
+            contentPadding = new Padding(0, 0, 0, 600),
+            activePadding = 400f,
+            cellObject = parent => BuildMapRow(scene, parent),
+        });
+        ui.scrollController = controller;
+
+        // Top: the coin balance. Bottom: the shortcut to the current level.
+        var coinBox = Ui.Rect(scene, "CoinBox", main, new Vector2(0f, 1f), new Vector2(200, -90), new Vector2(320, 100));
+        Ui.Image(coinBox, SpriteIds.PanelDark, new Color(1, 1, 1, 0.9f));
+        var coinIcon = Ui.Rect(scene, "CoinIcon", coinBox, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(84, 84));
+        Ui.Image(coinIcon, SpriteIds.Coin);
+        gm.coinLabels.Add(Ui.Text(scene, "CoinLabel", coinBox, "0", 54, Ui.Center, new Vector2(40, 0), new Vector2(220, 90), Color.white, TextAlign.Center, true, Ink));
+
+        var shortcut = Ui.Button(scene, "ShortcutButton", main, SpriteIds.ButtonGreen, "", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(420, 150), ui.OnTouchShortcutBtn);
+        ui.shortcutLabel = Ui.Text(scene, "ShortcutLabel", shortcut.GameObject, "Lv.1", 64, Ui.Center, new Vector2(0, 4), new Vector2(400, 140), Color.white, TextAlign.Center, true, Ink);
+        ui.shortcutLabel.display = true;
+
+        BuildMissionWindow(scene, main, ui);
+    }
+
+    private static BaseCell<ScrollItem> BuildMapRow(Scene scene, SceneObject parent)
+    {
+        var row = scene.CreateObject("MapRow", parent);
+        row.Layer = Layers.UI;
+        row.AddComponent<RectTransform>().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, MapRowHeight));
+        // Scenery first, so the path and buttons draw over it.
+        for (int s = 0; s < 2; s++)
+        {
+            var deco = Ui.Rect(scene, "Scenery" + s, row, new Vector2(s == 0 ? 0.08f : 0.92f, 0f), new Vector2(0, 450 + 800 * s), new Vector2(360, 240));
+            Ui.Image(deco, SpriteIds.Cloud, new Color(1, 1, 1, 0.35f));
+        }
+        for (int k = 0; k < 16; k++)
+        {
+            var a = MapSlot(k);
+            var b = k < 15 ? MapSlot(k + 1) : new Vector2(MapSlot(0).X, 1650f);
+            for (int d = 1; d <= 2; d++)
+            {
+                var p = Vector2.Lerp(a, b, d / 3f);
+                var dot = Ui.Rect(scene, "PathDot", row, new Vector2(0.5f, 0f), p, new Vector2(22, 22));
+                Ui.Image(dot, SpriteIds.PopParticle, new Color(1, 1, 1, 0.55f));
+            }
+        }
+        var cell = new ScrollCell();
+        for (int k = 0; k < 16; k++) cell.levelButtonManagers[k] = BuildLevelButton(scene, row, MapSlot(k));
+        row.AddComponent(cell);
+        return cell;
+    }
+
+    private static LevelButtonManager BuildLevelButton(Scene scene, SceneObject row, Vector2 at)
+    {
+        var root = Ui.Rect(scene, "LevelButton", row, new Vector2(0.5f, 0f), at, new Vector2(124, 124));
+        var effect = Ui.Rect(scene, "CurrentLevelEffect", root, Ui.Center, Vector2.Zero, new Vector2(190, 190));
+        Ui.Image(effect, SpriteIds.CellOutline, Color.FromHex(0xFFE082));
+        effect.AddComponent<Pulse>();
+        var image = Ui.Stretch(scene, "Bubble", root);
+        var bubble = Ui.Image(image, SpriteIds.GrayBubble);
+        var outlineObj = Ui.Rect(scene, "Outline", root, Ui.Center, Vector2.Zero, new Vector2(150, 150));
+        var outline = Ui.Image(outlineObj, SpriteIds.LevelOutline(0));
+        var label = Ui.Text(scene, "Number", root, "", 50, Ui.Center, new Vector2(0, 2), new Vector2(124, 80), Color.white, TextAlign.Center, true, Ink);
+        var stars = new SceneObject[3];
+        for (int s = 0; s < 3; s++)
+        {
+            var holder = Ui.Rect(scene, "Stars" + (s + 1), root, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(120, 40));
+            for (int j = 0; j <= s; j++)
+            {
+                var st = Ui.Rect(scene, "Star", holder, Ui.Center, new Vector2((j - s / 2f) * 38, j == 1 && s == 2 ? 6 : 0), new Vector2(40, 40));
+                Ui.Image(st, SpriteIds.Star);
+            }
+            holder.SetActive(false);
+            stars[s] = holder;
+        }
+        var gift = Ui.Rect(scene, "Gift", root, new Vector2(1f, 1f), new Vector2(-6, -10), new Vector2(58, 58));
+        Ui.Image(gift, SpriteIds.Gift);
+        var point = Ui.Rect(scene, "MapPoint", root, new Vector2(0.5f, 1f), new Vector2(0, 48), new Vector2(84, 84));
+        Ui.Image(point, SpriteIds.Hand);
+        point.LocalRotation = 180f;
+        point.AddComponent<Pulse>().bob = true;
+        var m = new LevelButtonManager
+        {
+            levelLabel = label,
+            starObject = stars,
+            levelButtonImage = bubble,
+            levelOutlineImage = outline,
+            currentLevelEffect = effect,
+            MapPoint = point,
+            gift = gift,
+        };
+        root.AddComponent(m);
+        root.AddComponent<Button>().onClick = m.LevelStart;
+        return m;
+    }
+
+    private static void BuildMissionWindow(Scene scene, SceneObject main, UIManager ui)
+    {
+        var (win, panel) = Window(scene, main, "MissionWindow", "", new Vector2(900, 1080));
+        ui.missionWindow = win;
+        ui.missionWindowPanel = panel;
+        ui.missionTitle = panel.FindChild("Title")!.GetComponent<TextLabel>();
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 200;
+            var box = Ui.Rect(scene, "MissionStarBox" + i, panel, Ui.Center, new Vector2(x, 260 + (i == 1 ? 36 : 0)), new Vector2(170, 170));
+            Ui.Image(box, SpriteIds.StarEmpty);
+            var star = Ui.Rect(scene, "MissionStar" + i, box, Ui.Center, Vector2.Zero, new Vector2(170, 170));
+            Ui.Image(star, SpriteIds.Star);
+            star.SetActive(false);
+            ui.missionStar[i] = star;
+        }
+        var pic = Ui.Rect(scene, "MissionPicture", panel, Ui.Center, new Vector2(0, -20), new Vector2(320, 320));
+        ui.missionPicture = Ui.Image(pic, SpriteIds.Reborn(0));
+        for (int i = 0; i < 3; i++)
+        {
+            var icon = Ui.Rect(scene, "MissionDifficultyIcon" + i, panel, Ui.Center, new Vector2(170, 90), new Vector2(110, 110));
+            Ui.Image(icon, SpriteIds.LevelOutline(i + 1));
+            icon.SetActive(false);
+            ui.missionDifficultyIcon[i] = icon;
+        }
+        Ui.Button(scene, "MissionStartButton", panel, SpriteIds.ButtonGreen, "Play", Ui.Center, new Vector2(0, -350), new Vector2(480, 160), ui.MissionStart, 64);
+        ui.backButtons["mission"] = Close(scene, panel, "missionWindowBackButton", ui.MissionClose);
+    }
+}
+
+/// <summary>A gentle pulse (or bob) for markers on the map.</summary>
+public sealed class Pulse : Behaviour
+{
+    public bool bob;
+    private Vector3 home;
+    private bool homeSet;
+
+    protected internal override void Update()
+    {
+        float t = Time.frameCount / 60f;
+        if (bob)
+        {
+            if (!homeSet) { home = GameObject.LocalPosition; homeSet = true; }
+            GameObject.LocalPosition = home + new Vector3(0, 10f * MathF.Sin(t * 4f), 0);
+        }
+        else
+        {
+            float s = 1f + 0.08f * MathF.Sin(t * 5f);
+            GameObject.LocalScale = new Vector3(s, s, 1);
+        }
+    }
+}
