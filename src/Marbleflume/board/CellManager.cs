@@ -120,19 +120,9 @@ public sealed partial class CellManager : Behaviour
     /// <summary>Rebuilds the shooter's list of colours present on the board, each once in first-seen order.</summary>
     public void MathAbleCheck()
     {
-        var pool = bubbleShooter.bubbleOnColorNumberPool;
-        pool.Clear();
+        bubbleShooter.bubbleOnColorNumberPool.Clear();
         bubbleShooter.matchAbleColorNumberPool.Clear();
-        for (int i = 0; i < cellControlPool.Count; i++)
-        {
-            var c = cellControlPool[i];
-            if (!c.BubbleOn) continue;
-            int b = c.specialBubbleNumber[0];
-            if (b != -1 && b != 2) continue;
-            int c0 = c.colorNumber[0], c1 = c.colorNumber[1];
-            if (c0 != -1 && !pool.Contains(c0)) pool.Add(c0);
-            if (c1 != -1 && !pool.Contains(c1)) pool.Add(c1);
-        }
+        for (int i = 0; i < cellControlPool.Count; i++) cellControlPool[i].MatchAbleCheck();
     }
 
     /// <summary>Drops every bubble that hangs neither from the top row nor from a cloud.</summary>

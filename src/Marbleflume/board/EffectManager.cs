@@ -9,9 +9,18 @@ public sealed class EffectManager : Behaviour
     public float _leftTime = 1f;
     private WaitForSeconds? falseDelay;
 
+    private List<ParticleEmitter>? particles;
+
     protected override void OnEnable()
     {
         falseDelay ??= new WaitForSeconds(_leftTime);
+        // Particle systems burst whenever their effect is shown.
+        if (particles == null)
+        {
+            particles = new List<ParticleEmitter>();
+            GameObject.GetComponentsInChildren(particles);
+        }
+        for (int i = 0; i < particles.Count; i++) particles[i].Play();
         StopCoroutine("Disable");
         StartCoroutine("Disable", Disable());
     }

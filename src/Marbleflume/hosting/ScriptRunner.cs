@@ -68,7 +68,8 @@ public sealed partial class ScriptRunner
                 output.WriteLine(State());
                 return null;
             default:
-                return ExecuteMore(p) ?? null;
+                var r = ExecuteScreens(p, out bool handled);
+                return handled ? r : ExecuteMore(p);
         }
     }
 
@@ -115,6 +116,7 @@ public sealed partial class ScriptRunner
             w.WriteNumber("goal", gm.cellManager.goalCount);
             w.WriteNumber("coin", gm.coin);
             WriteMore(w);
+            WriteScreens(w);
             var sb = new StringBuilder(1540 * 8);
             var cells = gm.cellManager.cellControlPool;
             for (int i = 0; i < cells.Count; i++)

@@ -235,6 +235,7 @@ public sealed partial class GameManager
         var ui = uiManager;
         ui.blackImage[0].GameObject.SetActive(true);
         ui.CloseWindow(cellManager.cellBox);
+        if (!goToNextLevel) ui.CloseWindow(ui.gameCanvas);
         ui.LeaveInGamePanels();
         ui.BlackOnOff(0);
         GameEnd();

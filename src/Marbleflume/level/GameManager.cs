@@ -239,6 +239,7 @@ public sealed partial class GameManager : Behaviour
         inGame = true;
         StartCoroutine("DelayReset", DelayResetCoroutine());
         uiManager.CloseWindow(uiManager.mainCanvas);
+        uiManager.OpenWindow(uiManager.gameCanvas);
         uiManager.BlackOnOff(0);
         uiManager.InGamePanelSlide(0, true);
         uiManager.InGamePanelSlide(1, true);

@@ -50,6 +50,7 @@ public sealed partial class UIManager
         openWindowPool.Clear();
         closeWindowPool.Clear();
         mainCanvas.SetActive(true);
+        gameCanvas.SetActive(false);
         for (int i = 0; i < inGamePanel.Length; i++) if (inGamePanel[i] != null) InGamePanelSlide(i, false);
         cellManager.cellBox.SetActive(false);
         gameManager.goToNextLevel = false;

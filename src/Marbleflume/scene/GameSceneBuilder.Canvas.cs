@@ -51,6 +51,9 @@ public static partial class GameSceneBuilder
         shooter.bubblePlusButtonOut = shooter.bubblePlusButtonIn - new Vector3(400, 0, 0);
         shooter.bubblePlusButton.LocalPosition = shooter.bubblePlusButtonOut;
 
+        // The play screen shows only while a level runs; the map takes the touches otherwise.
+        game.SetActive(false);
+
         BuildConsentWindows(scene, canvasObj, gm);
         BuildTopWindows(scene, canvasObj, gm, ui, ctx);
 

@@ -104,6 +104,7 @@ public static partial class GameSceneBuilder
     private static SceneObject BuildFlyingBubble(Scene scene, SceneObject parent)
     {
         var o = scene.CreateObject("FlyingBubble", parent);
+        o.SetActive(false); // pooled: it must not wake up (and act) before it is used
         var body = o.AddComponent<Rigidbody2D>();
         body.CollisionMask = 1 << Layers.LineReflectWall;
         body.MirrorOnWalls = true;
@@ -125,6 +126,7 @@ public static partial class GameSceneBuilder
     private static DropBubbleControl BuildDropBubble(Scene scene, SceneObject parent)
     {
         var o = scene.CreateObject("DropBubble", parent);
+        o.SetActive(false); // pooled: showing it launches it
         var body = o.AddComponent<Rigidbody2D>();
         var col = o.AddComponent<CircleCollider2D>();
         col.Radius = 0.45f;

@@ -213,6 +213,7 @@ public static partial class GameSceneBuilder
     private static CollectBubbleControl BuildCollectBubble(Scene scene, SceneObject parent)
     {
         var o = scene.CreateObject("CollectBubble", parent);
+        o.SetActive(false); // pooled: showing it starts its flight
         o.LocalScale = new Vector3(0.6f, 0.6f, 1);
         var c = new CollectBubbleControl();
         c.cellSpriteRenderer_0 = Renderer(scene, "Ball", o, 30);

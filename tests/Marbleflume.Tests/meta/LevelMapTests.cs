@@ -1,0 +1,152 @@
+using System.Numerics;
+using Marbleflume.Hosting;
+using Marbleflume.Meta.Map;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Tests.Meta;
+
+public class LevelMapTests
+{
+    private static (HeadlessHost host, MemorySavedStore store) OnMap(int levels = 20, int clearLevel = 0, Action<MemorySavedStore>? prepare = null)
+    {
+        var store = new MemorySavedStore();
+        store.SetBool("FIRST_START", false);
+        store.SetInt("CLEAR_LEVEL", clearLevel);
+        prepare?.Invoke(store);
+        var tables = new List<(int, string)>();
+        for (int n = 1; n <= levels; n++)
+            tables.Add((n, TestData.Level("O-1-10x", reward: n == 3 ? "x0000" : n == 4 ? "x0000" : "x0100", coin: n == 3 ? 5 : 0, difficulty: n % 4)));
+        var host = TestData.StartedHost(TestData.FolderWithLevels(tables.ToArray()), store);
+        Assert.True(host.RunUntil(() => host.App.Ui!.currentWindow == "main", 120));
+        return (host, store);
+    }
+
+    private static LevelButtonManager Button(HeadlessHost host, int level) =>
+        host.App.Game!.levelButtonPool.First(b => b.level == level && b.GameObject.ActiveInHierarchy);
+
+    [Fact]
+    public void TheFirstRowHoldsLevelsOneToFifteenWithSlotZeroEmpty()
+    {
+        var (host, _) = OnMap();
+        var row = host.App.Game!.levelButtonPool.Take(16).ToList();
+        Assert.Equal(Enumerable.Range(0, 16), row.Select(b => b.level));
+        Assert.False(row[0].GameObject.ActiveSelf);
+        Assert.All(row.Skip(1), b => Assert.True(b.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(9, 0)]
+    [InlineData(10, 1)]
+    [InlineData(19, 1)]
+    [InlineData(55, 5)]
+    [InlineData(60, 0)]
+    [InlineData(69, 0)]
+    public void LevelsAreColouredInGroupsOfTen(int level, int group)
+    {
+        var (host, _) = OnMap(levels: 70, clearLevel: 70);
+        var b = host.App.Game!.levelButtonPool[0];
+        b.level = level;
+        b.ButtonUpdate();
+        Assert.Equal(group, b.groupColor);
+        Assert.Equal(Marbleflume.Scenes.SpriteIds.Ball(group), b.levelButtonImage.sprite!.Id);
+    }
+
+    [Fact]
+    public void ButtonsShowProgressStarsGiftsAndTheNextLevelMark()
+    {
+        var (host, _) = OnMap(clearLevel: 2, prepare: s => s.SetInt("CLEAR_STAR_COUNT_2", 2));
+        var two = Button(host, 2);
+        Assert.True(two.starObject[1].ActiveSelf);
+        Assert.False(two.starObject[0].ActiveSelf);
+        Assert.False(two.gift.ActiveSelf);                  // cleared: its reward is won
+        Assert.True(Button(host, 3).gift.ActiveSelf);       // coins only, not yet won
+        Assert.False(Button(host, 4).gift.ActiveSelf);      // "x0000" and no coins
+        Assert.True(Button(host, 5).gift.ActiveSelf);
+        Assert.True(Button(host, 3).MapPoint.ActiveSelf);
+        Assert.False(Button(host, 2).currentLevelEffect.ActiveSelf);
+        Assert.Equal(Marbleflume.Scenes.SpriteIds.GrayBubble, Button(host, 3).levelButtonImage.sprite!.Id);
+        Assert.Equal("Lv.3", host.App.Ui!.shortcutLabel!.text);
+        Assert.True(Button(host, 1).levelOutlineImage.GameObject.ActiveSelf);   // difficulty 1
+        Assert.False(Button(host, 4).levelOutlineImage.GameObject.ActiveSelf);  // difficulty 0
+    }
+
+    [Fact]
+    public void AFreshPlayerIsMarkedOnLevelOne()
+    {
+        var (host, _) = OnMap();
+        Assert.True(Button(host, 1).currentLevelEffect.ActiveSelf);
+        Assert.Equal("Lv.1", host.App.Ui!.shortcutLabel!.text);
+        Assert.Equal(1600600f, host.App.Ui.mapScrollRect!.content!.AnchoredPosition.Y);
+    }
+
+    [Theory]
+    [InlineData(4, 2, false)]   // above the current level
+    [InlineData(21, 30, false)] // above the last level
+    [InlineData(2, 1, true)]
+    public void LockedLevelsAreRefusedWithTheErrorCue(int level, int cleared, bool opens)
+    {
+        var (host, _) = OnMap(clearLevel: cleared);
+        var ui = host.App.Ui!;
+        var sound = (SilentSound)host.App.Game!.services.Sound;
+        sound.Played.Clear();
+        ui.MissionWindowOpen(level);
+        Assert.Equal(opens, ui.missionWindow!.ActiveSelf);
+        Assert.Equal(!opens, sound.Played.Contains("ErrorSoundPlay"));
+        if (opens) Assert.Equal(host.App.Game.uiManager.Text(5) + level, ui.missionTitle!.text);
+    }
+
+    [Fact]
+    public void ThePreLevelWindowStartsTheLevelThroughTheFade()
+    {
+        var (host, _) = OnMap(clearLevel: 4);
+        var sw = new StringWriter();
+        var runner = new ScriptRunner(host, sw);
+        runner.Run(new StringReader("tap-level 3\nclick MissionStartButton\nwait 40\nstate\n"));
+        Assert.DoesNotContain("error", sw.ToString() + "|");
+        var gm = host.App.Game!;
+        Assert.Equal(3, gm.level);
+        Assert.True(gm.inGame);
+        Assert.False(host.App.Ui!.mainCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void FlingingPastTheEndStopsAtTheScrollLimit()
+    {
+        var (host, _) = OnMap(levels: 20);
+        var ui = host.App.Ui!;
+        ui.mapScrollRect!.velocity = new Vector2(0, -40000);
+        host.Step(120);
+        Assert.Equal(host.App.Game!.scrollLimit, ui.mapScrollRect.content!.AnchoredPosition.Y);
+        Assert.Equal(1601200 - 2000, host.App.Game.scrollLimit);
+    }
+
+    [Fact]
+    public void FastScrollingHidesTheEdgeButtonsUntilTheSpeedDrops()
+    {
+        var (host, _) = OnMap(levels: 20);
+        var ui = host.App.Ui!;
+        Assert.True(ui.edgeButtonsIn);
+        ui.mapScrollRect!.velocity = new Vector2(0, 3000);
+        host.Step(2);
+        Assert.False(ui.edgeButtonsIn);
+        host.Step(240);                                  // the glide slows down below 400
+        Assert.True(ui.edgeButtonsIn);
+    }
+
+    [Fact]
+    public void ScrollingTheWholeMapAndBackCreatesNothingAndReadsNoTableTwice()
+    {
+        var (host, _) = OnMap(levels: 20, clearLevel: 20);
+        var ui = host.App.Ui!;
+        var content = ui.mapScrollRect!.content!;
+        host.App.Game!.scrollLimit = int.MinValue;       // let the whole list pass
+        for (int i = 0; i < 3; i++) { content.AnchoredPosition -= new Vector2(0, 800); ui.mapScrollRect.RaiseValueChanged(); host.Step(1); }
+        int objects = host.Scene.ObjectsCreated;
+        int reads = host.App.Game.csvReader.Resources.FileReads;
+        for (int i = 0; i < 2000; i++) { content.AnchoredPosition -= new Vector2(0, 800); ui.mapScrollRect.RaiseValueChanged(); host.Step(1); }
+        for (int i = 0; i < 2000; i++) { content.AnchoredPosition += new Vector2(0, 800); ui.mapScrollRect.RaiseValueChanged(); host.Step(1); }
+        Assert.Equal(objects, host.Scene.ObjectsCreated);
+        Assert.Equal(reads, host.App.Game.csvReader.Resources.FileReads);
+    }
+}
