@@ -132,8 +132,18 @@ public static class Program
         using var store = OpenStore(opts);
         using var window = new RaylibWindow(540, 960);
         var services = window.Services(opts.Region);
-        var ctx = Context(opts, store, services, 540, 960);
-        var app = new GameApp(ctx, startWithLoading: opts.Screenshot == null || opts.Loading);
+        var ctx = Context(opts.Script != null && opts.Seed == null ? opts with { Seed = 1 } : opts, store, services, 540, 960);
+        var app = new GameApp(ctx, startWithLoading: (opts.Screenshot == null && opts.Script == null) || opts.Loading);
+        if (opts.Script != null)
+        {
+            // A script plays the game in the window on the fixed clock, then the window closes.
+            window.ScriptedInput = true;
+            var host = new HeadlessHost(app, () => window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime)));
+            using var reader = opts.Script == "-" ? Console.In : new StreamReader(opts.Script);
+            new ScriptRunner(host, Console.Out).Run(reader);
+            if (opts.Screenshot != null) window.Screenshot(opts.Screenshot);
+            return 0;
+        }
         int frame = 0;
         while (!window.ShouldClose && !app.QuitRequested)
         {

@@ -60,7 +60,7 @@ public sealed class RaylibWindow : IDisposable
     {
         var scene = currentScene();
         FeedScreen(scene);
-        FeedInput(scene.Input);
+        if (!ScriptedInput) FeedInput(scene.Input);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
 
@@ -118,6 +118,9 @@ public sealed class RaylibWindow : IDisposable
             }
         }
     }
+
+    /// <summary>A script drives the pointer and keys; the mouse and keyboard are not read.</summary>
+    public bool ScriptedInput { get; set; }
 
     /// <summary>Saves what is on screen now as a PNG at any path.</summary>
     public void Screenshot(string path)

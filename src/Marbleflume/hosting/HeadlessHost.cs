@@ -13,12 +13,25 @@ public sealed class HeadlessHost
         App = new GameApp(context, startWithLoading);
     }
 
+    public HeadlessHost(GameApp app, Action? frame)
+    {
+        App = app;
+        frameOverride = frame;
+    }
+
+    private readonly Action? frameOverride;
+
     public GameApp App { get; }
     public Scene Scene => App.Current;
 
+    /// <summary>Steps frames of 1/60 s; a window host draws each one too.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) App.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (frameOverride != null) frameOverride();
+            else App.Frame(FrameTime);
+        }
     }
 
     /// <summary>Steps until the condition holds; false when maxFrames passed first.</summary>

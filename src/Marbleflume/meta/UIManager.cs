@@ -67,8 +67,19 @@ public sealed partial class UIManager : Behaviour
         OpenWindow("main");
     }
 
+    private bool? wasFocused;
+
     protected internal override void Update()
     {
+        // The window losing focus or being minimised is the desktop's way of going to the background.
+        // The first frame only records the state: a window that never had focus (a virtual screen) never pauses.
+        bool focused = Scene.Screen.Focused;
+        if (wasFocused == null) wasFocused = focused;
+        else if (focused != wasFocused)
+        {
+            wasFocused = focused;
+            OnApplicationPause(!focused);
+        }
         MapCheck();
         if (Scene.Input.GetKeyDown(Key.Escape)) BackButton();
     }

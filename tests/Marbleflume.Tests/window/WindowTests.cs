@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Marbleflume.Tests.Window;
+
+/// <summary>Runs only where a display is available (CI runs the tests under a virtual screen).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display";
+    }
+}
+
+public class WindowTests
+{
+    private static string DesktopDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        // tests/Marbleflume.Tests/bin/<config>/net10.0 -> src/Marbleflume.Desktop/bin/<config>/net10.0
+        string config = here.Parent!.Name;
+        var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "src", "Marbleflume.Desktop", "bin", config, "net10.0", "Marbleflume.Desktop.dll");
+    }
+
+    private static (int code, string output) Run(string args, string? stdin = null)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{DesktopDll()}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = stdin != null,
+        };
+        using var p = Process.Start(psi)!;
+        if (stdin != null) { p.StandardInput.Write(stdin); p.StandardInput.Close(); }
+        var output = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, output.Result);
+    }
+
+    private static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-win-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    [WindowFact]
+    public void TheFirstStartDrawsLevelOne()
+    {
+        var dir = TempDir();
+        var png = Path.Combine(dir, "shot.png");
+        var (code, _) = Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --screenshot \"{png}\" --frames 200");
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(png));
+        // A blank or single-colour frame compresses to almost nothing; a drawn board does not.
+        Assert.True(new FileInfo(png).Length > 40_000, "the frame looks blank");
+    }
+
+    [WindowFact]
+    public void AShotFiredInTheWindowLands()
+    {
+        var dir = TempDir();
+        var (code, output) = Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --script -",
+            "level 1\nwait-ready\nstate\nshoot 0.3 -3\nwait-turn\nstate\n");
+        Assert.Equal(0, code);
+        var states = output.Split('\n').Where(l => l.StartsWith('{')).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(2, states.Count);
+        Assert.Equal(states[0].GetProperty("shotsLeft").GetInt32() - 1, states[1].GetProperty("shotsLeft").GetInt32());
+        Assert.NotEqual(states[0].GetProperty("cells").GetString(), states[1].GetProperty("cells").GetString());
+    }
+}
