@@ -100,19 +100,24 @@ public sealed class GameHud : Behaviour
     {
         var fx = starIntroEffect[n];
         if (fx == null) yield break;
+        // The flight is measured in world units; the effect lives on the canvas, so convert with the camera's scale.
+        var canvas = Canvas.Of(Scene);
+        var cam = Scene.MainCamera;
+        float unit = canvas != null && cam != null ? canvas.Size.Y / (2f * cam.orthographicSize) : 92f;
         fx.LocalScale = new Vector3(1.4f, 1.4f, 1f);
-        fx.LocalPosition = new Vector3(0, 4, 10);
+        fx.Position = new Vector3(0, 4f * unit, 0);
         fx.SetActive(true);
         sound.PlayEffect("StarSoundPlay" + n);
         yield return delay;
         var target = starIntroTarget[n].Position;
-        var d = Vector3.Normalize(target - fx.Position);
+        var d = Vector3.Normalize(new Vector3(target.X - fx.Position.X, target.Y - fx.Position.Y, 0));
         while (true)
         {
-            float dist = Vector3.Distance(fx.Position, target);
+            var p = fx.Position;
+            float dist = new Vector2(target.X - p.X, target.Y - p.Y).Length() / unit;
             if (dist <= 6f) break;
             fx.LocalScale = new Vector3(dist * 0.014f, dist * 0.014f, 1f);
-            fx.Position += d * 4f;
+            fx.Position = p + d * 4f * unit;
             yield return null;
         }
         fx.SetActive(false);

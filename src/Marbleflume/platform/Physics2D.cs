@@ -260,6 +260,7 @@ public sealed class Physics2D
     private readonly HashSet<long> contactsNow = new();
     private readonly List<Collider2D> bodyColliders = new();
     private int builtVersion = -1;
+    private int bodiesBuilt = -1;
 
     internal Physics2D(Scene scene) { this.scene = scene; }
 
@@ -287,8 +288,21 @@ public sealed class Physics2D
     /// <summary>Rebuilds the grid when anything moved since the last query.</summary>
     public void SyncTransforms()
     {
-        if (builtVersion == scene.TransformVersion) return;
+        if (builtVersion == scene.TransformVersion)
+        {
+            if (bodiesBuilt == scene.BodyVersion) return;
+            // Only bodies moved: their shapes are all loose, so refresh just those.
+            bodiesBuilt = scene.BodyVersion;
+            for (int i = 0; i < loose.Count; i++)
+            {
+                var lc = colliders[loose[i]];
+                lc.cachedCenter = lc.WorldCenter;
+                lc.cachedExtent = lc.BoundingRadius();
+            }
+            return;
+        }
         builtVersion = scene.TransformVersion;
+        bodiesBuilt = scene.BodyVersion;
         for (int i = 0; i < usedBuckets.Count; i++) usedBuckets[i].Clear();
         loose.Clear();
         for (int i = 0; i < colliders.Count; i++)

@@ -12,6 +12,7 @@ public sealed class Scene
     private readonly List<Tween> tweens = new();
     private int nextObjectId;
     private int transformVersion;
+    private int bodyVersion;
 
     public Scene(string name, Time? time = null)
     {
@@ -43,6 +44,9 @@ public sealed class Scene
     internal void AddRoot(SceneObject o) => roots.Add(o);
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
     internal void TransformChanged() => transformVersion++;
+    internal void BodyMoved() => bodyVersion++;
+    /// <summary>Bumped when only moving bodies moved.</summary>
+    public int BodyVersion => bodyVersion;
 
     internal void Register(Component c)
     {

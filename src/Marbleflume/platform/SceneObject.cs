@@ -14,6 +14,7 @@ public sealed class SceneObject
     private bool activeInHierarchy;
     // Colliders on this object and below it: only their moves concern the physics grid.
     internal int colliderCount;
+    private bool hasBody;
 
     public SceneObject(Scene scene, string name, SceneObject? parent = null)
     {
@@ -53,25 +54,32 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Moved(); }
+        set { localPosition = value; Placed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Moved(); }
+        set { localScale = value; Placed(); }
     }
 
     /// <summary>Rotation about z in degrees.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Moved(); }
+        set { localRotation = value; Placed(); }
     }
 
     internal void SetLocalPositionQuiet(Vector3 p) => localPosition = p;
 
     private void Moved() { if (colliderCount > 0) Scene.TransformChanged(); }
+
+    // A moving body's shapes stay out of the grid, so its moves need no rebuild.
+    private void Placed()
+    {
+        if (colliderCount == 0) return;
+        if (hasBody) Scene.BodyMoved(); else Scene.TransformChanged();
+    }
 
     private void CountColliders(int delta)
     {
@@ -197,6 +205,7 @@ public sealed class SceneObject
         component.Attach(this);
         components.Add(component);
         if (component is Collider2D) { CountColliders(1); Scene.TransformChanged(); }
+        if (component is Rigidbody2D) { hasBody = true; Scene.TransformChanged(); }
         Scene.Register(component);
         component.InvokeAwake();
         if (activeInHierarchy && component is Behaviour b && b.Enabled) b.InvokeEnable();

@@ -105,7 +105,7 @@ public static partial class GameSceneBuilder
             var star = Ui.Rect(scene, "TopStar" + i, top, new Vector2(0.5f, 0.5f), new Vector2(-70 + 70 * i, -95 + (i == 1 ? -6 : 0)), new Vector2(60, 60));
             hud.topStarImage[i] = Ui.Image(star, SpriteIds.StarEmpty);
             hud.starIntroTarget[i] = star;
-            var fx = Ui.Rect(scene, "StarIntro" + i, game, Ui.Center, Vector2.Zero, new Vector2(160, 160));
+            var fx = Ui.Rect(scene, "StarIntro" + i, game, Ui.Center, Vector2.Zero, new Vector2(640, 640));
             Ui.Image(fx, SpriteIds.Star);
             fx.SetActive(false);
             hud.starIntroEffect[i] = fx;

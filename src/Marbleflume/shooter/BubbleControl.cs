@@ -1,10 +1,14 @@
+using System.Numerics;
 using Marbleflume.Board;
 using Marbleflume.Level;
 using Marbleflume.Platform;
 
 namespace Marbleflume.Shooter;
 
-/// <summary>A pooled flying bubble. The target cell takes it on contact.</summary>
+/// <summary>
+/// A pooled flying bubble. The target cell takes it on contact; when the flight cannot reach the
+/// target any more, it lands on its own so that every shot ends its turn.
+/// </summary>
 public sealed partial class BubbleControl : Behaviour
 {
     public ResourceManager resourceManager = null!;
@@ -14,6 +18,17 @@ public sealed partial class BubbleControl : Behaviour
     public SpriteRenderer bubbleSpriteRenderer = null!;
     public SceneObject bubbleTrigger = null!;
     public int bubbleNum;
+
+    /// <summary>Distance flown since launch.</summary>
+    public float travelled;
+    public int flightFrames;
+
+    /// <summary>How far past the guide's end of path a flight may go before it lands by itself.</summary>
+    public const float PassMargin = 0.25f;
+    /// <summary>Ten seconds of flight at most.</summary>
+    public const int MaxFlightFrames = 600;
+    private const float TriggerReach = 0.4f;
+    private const float EmptyCellSearchRadius = 3f;
 
     protected override void Awake()
     {
@@ -30,6 +45,8 @@ public sealed partial class BubbleControl : Behaviour
         bubbleNum = bubbleShooter.bubbleColorNum[0];
         BubbleSet();
         bubbleTrigger.SetActive(bubbleShooter.specialBubbleNumber != 3);
+        travelled = 0f;
+        flightFrames = 0;
     }
 
     /// <summary>Shows the loaded colour, or the booster's picture.</summary>
@@ -38,5 +55,61 @@ public sealed partial class BubbleControl : Behaviour
         bubbleSpriteRenderer.sprite = bubbleShooter.specialBubbleNumber == -1
             ? resourceManager.ballSprite[Math.Clamp(bubbleNum, 0, 5)]
             : resourceManager.specialBallSprite[bubbleShooter.specialBubbleNumber];
+    }
+
+    // Runs after the physics step, so a cell that took the shot this frame has already hidden it.
+    protected internal override void LateUpdate()
+    {
+        if (!bubbleTrigger.ActiveSelf) return; // the laser's pool bubble never flies
+        var body = GameObject.GetComponent<Rigidbody2D>();
+        travelled += (body?.Velocity.Length() ?? 0f) * Time.deltaTime;
+        if (Time.deltaTime > 0f) flightFrames++;
+        var p = GameObject.Position;
+        var at = new Vector2(p.X, p.Y);
+
+        var cells = gameManager.cellManager.cellControlPool;
+        float top = cells.Count > 0 ? cells[0].GameObject.Position.Y : float.PositiveInfinity;
+        bool timeUp = flightFrames >= MaxFlightFrames;
+
+        var target = bubbleShooter.targetCellControl;
+        if (target != null && !target.BubbleOn)
+        {
+            // Past the point where the guide met the bubble: the flight missed the target cell.
+            if (travelled >= bubbleShooter.targetPathLength + PassMargin || p.Y >= top || timeUp) Land(target);
+            return;
+        }
+
+        // No cell to go to: stop at the first bubble met, at the top row, or when time is up.
+        bool blocked = Scene.Physics.OverlapCircleAll(at, TriggerReach, 1 << Layers.CellOn).Count > 0;
+        if (blocked || p.Y >= top || timeUp) Land(NearestEmptyCell(at));
+    }
+
+    /// <summary>Puts the shot into the cell (or, with none, just ends the turn).</summary>
+    private void Land(CellControl? cell)
+    {
+        if (cell == null)
+        {
+            GameObject.SetActive(false);
+            gameManager.NextTurn(false);
+            return;
+        }
+        bubbleShooter.targetCellControl = cell;
+        cell.TakeShot(GameObject);
+    }
+
+    private CellControl? NearestEmptyCell(Vector2 at)
+    {
+        var hits = Scene.Physics.OverlapCircleAll(at, EmptyCellSearchRadius, 1 << Layers.CellOff);
+        CellControl? best = null;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var cell = hits[i].GameObject.GetComponent<CellControl>();
+            if (cell == null || cell.BubbleOn) continue;
+            var c = cell.GameObject.Position;
+            float d = Vector2.DistanceSquared(at, new Vector2(c.X, c.Y));
+            if (d < bestD) { bestD = d; best = cell; }
+        }
+        return best;
     }
 }

@@ -63,6 +63,7 @@ public sealed partial class BubbleShooter : Behaviour
             bubbleSpriteAnimator[i] = bubbleSpriteTransform[i].GetComponent<Animator>()!;
         }
         SpecialBubbleCountLoad();
+        created = true;
     }
 
     public void CreateBubble()

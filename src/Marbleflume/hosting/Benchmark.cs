@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Hosting;
+
+/// <summary>
+/// A full board of 990 bubbles, the pointer held down and swept across the aim range without firing;
+/// measures the whole frame and the bytes it allocates.
+/// </summary>
+public static class Benchmark
+{
+    public const int Frames = 3600;
+    private const int WarmUpFrames = 2400;
+    private const int SweepPeriod = 600;
+
+    public static string Run(int seed = 1)
+    {
+        string dir = WriteLevel();
+        try
+        {
+            var host = HeadlessHost.Create(dir, seed: seed);
+            var gm = host.App.Game!;
+            var shooter = gm.bubbleShooter;
+            bool ready = host.RunUntil(() => gm.inGame && shooter.shootAble && !shooter.bubbleColorChanging
+                && !gm.cellManager.cellMove && !gm.nextTurning, 3000);
+            if (!ready) return "bench: the level did not become playable";
+
+            var scene = host.Scene;
+            scene.Input.PointerDown(PointerAt(host, SweepPeriod / 4));
+            host.Step();
+            for (int f = 0; f < WarmUpFrames; f++) { scene.Input.PointerPosition = PointerAt(host, f); host.Step(); }
+
+            if (!shooter.pointerDown) return "bench: the play area did not take the pointer";
+            int aimed = 0;
+            var times = new double[Frames];
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < Frames; f++)
+            {
+                scene.Input.PointerPosition = PointerAt(host, f);
+                long a = Stopwatch.GetTimestamp();
+                host.Step();
+                times[f] = (Stopwatch.GetTimestamp() - a) * 1e6 / Stopwatch.Frequency;
+                if (shooter.guideLinebox[0].ActiveSelf) aimed++;
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (shooter.shootCount != 0) return "bench: a shot was fired";
+            if (aimed < Frames / 2) return "bench: the guide showed on only " + aimed + " frames";
+
+            double sum = 0;
+            for (int i = 0; i < times.Length; i++) sum += times[i];
+            Array.Sort(times);
+            double p99 = times[(int)Math.Ceiling(Frames * 0.99) - 1];
+            return string.Create(CultureInfo.InvariantCulture,
+                $"frames={Frames} mean_us={sum / Frames:F1} p99_us={p99:F1} alloc_bytes_per_frame={allocated / (double)Frames:F1}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Screen point of a pointer swinging from 5° to 175° and back, five units from the shooter.</summary>
+    private static Vector2 PointerAt(HeadlessHost host, int frame)
+    {
+        float phase = frame % SweepPeriod / (float)SweepPeriod;
+        float k = phase < 0.5f ? phase * 2f : 2f - phase * 2f;
+        float deg = 5f + 170f * k;
+        float rad = deg * MathF.PI / 180f;
+        var shooter = host.App.Game!.bubbleShooter.GameObject.Position;
+        var world = new Vector3(shooter.X + 5f * MathF.Cos(rad), shooter.Y + 5f * MathF.Sin(rad), 0f);
+        return host.Scene.MainCamera!.WorldToScreenPoint(world);
+    }
+
+    /// <summary>A throwaway data folder whose level 1 fills 90 rows of the board.</summary>
+    private static string WriteLevel()
+    {
+        var cells = new StringBuilder(990 * 8);
+        for (int n = 0; n < 990; n++)
+        {
+            if (n > 0) cells.Append(';');
+            int row = n / 11, col = n % 11;
+            cells.Append("O-1-1").Append((char)('0' + (row / 2 + col) % 6)).Append('x');
+        }
+        string table = "LEVEL,CELL,BUBBLE_COUNT,BUBBLE_COLOR,LEVEL_DIFFICULTY,STAR_SCORE_0,STAR_SCORE_1,STAR_SCORE_2,STAR_MAX,REWARD_COIN,REWARD_ITEM,ITEM,GROUP_COLOR,MATCH_RATE\n"
+            + "1," + cells + ",30,x,1,100,200,300,400,3,x0000,OOOOO,0,0.5\n";
+        var dir = Path.Combine(Path.GetTempPath(), "mf-bench-" + Guid.NewGuid().ToString("N"));
+        foreach (var g in new[] { "A", "B" })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, g));
+            File.WriteAllText(Path.Combine(dir, g, "StringData.csv"), "INDEX,영어\n0,x\n");
+            File.WriteAllText(Path.Combine(dir, g, "LevelData_1.csv"), table);
+        }
+        return dir;
+    }
+}
