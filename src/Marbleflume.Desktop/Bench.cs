@@ -2,12 +2,14 @@ using Marbleflume.Hosting;
 
 namespace Marbleflume.Desktop;
 
-/// <summary>Headless benchmark of the game loop: a full board while aiming.</summary>
+/// <summary>Headless benchmarks: a full board while aiming (`bench`), or a fling through the map (`bench map`).</summary>
 internal static class Bench
 {
     public static int Run(Options opts)
     {
-        var line = Benchmark.Run(opts.Seed ?? 1);
+        var line = opts.Rest.Contains("map") || opts.Extra.ContainsKey("map")
+            ? MapBenchmark.Run(opts.Data ?? Marbleflume.Platform.TextResources.DefaultRoot(), opts.Seed ?? 1)
+            : Benchmark.Run(opts.Seed ?? 1);
         Console.WriteLine(line);
         return line.StartsWith("frames=", StringComparison.Ordinal) ? 0 : 1;
     }

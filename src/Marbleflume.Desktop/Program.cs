@@ -17,6 +17,7 @@ public static class Program
           store get KEY TYPE         print a saved value (TYPE int, bool, long, string), or null
           store set KEY TYPE VALUE   write a saved value
           bench                      headless benchmark of a full board while aiming
+          bench-map                  headless fling through the whole level map and back
         options for every command:
           --data DIR   level and text tables      --save DIR   saved store folder
           --seed N     random seed                --region CC  region code (consent)
@@ -45,6 +46,7 @@ public static class Program
             case "run": return RunScript(opts);
             case "store": return StoreCommand(opts);
             case "bench": return Bench.Run(opts);
+            case "bench-map": return Bench.Run(opts with { Rest = new List<string> { "map" } });
             case "demo": return DemoEntry(opts);
             case "help": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown command " + opts.Command);

@@ -26,7 +26,17 @@ public sealed class CSVReader
     public string GroupFolder => abTestGroup == "A" ? "A/" : "B/";
 
     /// <summary>Rows of a table in the test group's folder; an empty list when there is no such table.</summary>
-    public List<Dictionary<string, object>> Read(string file) => ReadPath(GroupFolder + file);
+    public List<Dictionary<string, object>> Read(string file)
+    {
+        // The map asks for many tables per frame while it scrolls: look them up without building the path.
+        var byFile = GroupFolder == "A/" ? groupA : groupB;
+        if (byFile.TryGetValue(file, out var rows)) return rows;
+        rows = ReadPath(GroupFolder + file);
+        byFile[file] = rows;
+        return rows;
+    }
+
+    private readonly Dictionary<string, List<Dictionary<string, object>>> groupA = new(), groupB = new();
 
     /// <summary>Rows of a daily-mission table, from the folder of today's mission class.</summary>
     public List<Dictionary<string, object>> ReadDailyMission(string file)
@@ -55,7 +65,7 @@ public sealed class CSVReader
     }
 
     /// <summary>Forgets parsed tables (after the editor wrote a file).</summary>
-    public void Invalidate() { parsed.Clear(); resources.Invalidate(); }
+    public void Invalidate() { parsed.Clear(); groupA.Clear(); groupB.Clear(); resources.Invalidate(); }
 
     /// <summary>Cuts the text into rows by the table format's rules.</summary>
     public static List<Dictionary<string, object>> Parse(string text)

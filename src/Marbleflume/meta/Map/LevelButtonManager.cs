@@ -59,9 +59,10 @@ public sealed class LevelButtonManager : Behaviour
                 difficulty = row.TryGetValue("LEVEL_DIFFICULTY", out var d) && d is int di ? di : 0;
                 levelOutlineImage.GameObject.SetActive(difficulty > 0);
                 if (difficulty > 0 && difficulty - 1 < resources.levelOutlineSprite.Length) levelOutlineImage.sprite = resources.levelOutlineSprite[difficulty - 1];
-                string item = row.TryGetValue("REWARD_ITEM", out var ri) ? ri.ToString() ?? "" : "";
-                string coin = row.TryGetValue("REWARD_COIN", out var rc) ? Convert.ToString(rc, CultureInfo.InvariantCulture) ?? "" : "";
-                bool reward = item != "x0000" || coin != "0";
+                string item = row.TryGetValue("REWARD_ITEM", out var ri) ? ri as string ?? ri.ToString() ?? "" : "";
+                // The coins as the reader typed them: a whole number, or text that is not "0".
+                bool coins = row.TryGetValue("REWARD_COIN", out var rc) && (rc is int c ? c != 0 : rc.ToString() != "0");
+                bool reward = item != "x0000" || coins;
                 gift.SetActive(reward && level > cleared);
                 return;
             }
