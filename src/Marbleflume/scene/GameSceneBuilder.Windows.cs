@@ -10,7 +10,7 @@ namespace Marbleflume.Scenes;
 public static partial class GameSceneBuilder
 {
     /// <summary>A dimmed full-screen window with a centred panel and a title ribbon; returns (window, panel).</summary>
-    private static (SceneObject window, SceneObject panel) Window(Scene scene, SceneObject parent, string name, string title, Vector2 size, Color? ribbon = null)
+    private static (SceneObject window, SceneObject panel) Window(Scene scene, SceneObject parent, string name, string title, Vector2 size, string? ribbon = null)
     {
         var shade = Ui.Stretch(scene, name, parent);
         var dim = Ui.Image(shade, SpriteIds.White, new Color(0.02f, 0.01f, 0.08f, 0.62f));
@@ -18,7 +18,7 @@ public static partial class GameSceneBuilder
         var panel = Ui.Rect(scene, name + "Panel", shade, Ui.Center, new Vector2(0, 40), size);
         Ui.Image(panel, SpriteIds.Panel);
         var rib = Ui.Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X * 0.78f, 140));
-        Ui.Image(rib, SpriteIds.ButtonBlue, ribbon ?? Color.white);
+        Ui.Image(rib, ribbon ?? SpriteIds.ButtonBlue);
         var t = Ui.Text(scene, "Title", rib, title, 68, Ui.Center, new Vector2(0, 4), new Vector2(size.X * 0.74f, 120), Color.white, TextAlign.Center, true, Ink);
         t.display = true;
         shade.SetActive(false);
@@ -75,11 +75,12 @@ public static partial class GameSceneBuilder
         var (more, morePanel) = Window(scene, game, "MoreBubbleWindow", "+10 Shots", new Vector2(820, 760));
         Ui.Text(scene, "MoreText", morePanel, "Get 10 more shots for 15 coins", 46, Ui.Center, new Vector2(0, 110), new Vector2(720, 200), Ink).wrapWidth = 700;
         Ui.Button(scene, "MoreBuyButton", morePanel, SpriteIds.ButtonGreen, "15 coins", Ui.Center, new Vector2(0, -160), new Vector2(480, 150), gm.PlusBubble, 54);
+        CoinBalance(scene, morePanel, gm, new Vector2(0, -30));
         ui.moreBubbleWindow = more;
         ui.backButtons["more_bubble"] = Close(scene, morePanel, "moreBubbleWindowBackButton", () => { more.SetActive(false); ui.OpenWindow("in_game"); });
 
         // Out of shots: the move-more offers
-        var (oos, oosPanel) = Window(scene, game, "OutOfShotsWindow", "Out of shots!", new Vector2(900, 1040), Color.FromHex(0xFF8A65));
+        var (oos, oosPanel) = Window(scene, game, "OutOfShotsWindow", "Out of shots!", new Vector2(900, 1120), SpriteIds.ButtonRed);
         o.moveMoreWindow = oos;
         o.moveMoreWindowPanel = oosPanel;
         for (int k = 0; k < 4; k++)
@@ -96,20 +97,21 @@ public static partial class GameSceneBuilder
             content.SetActive(false);
             o.moveMoreContents[k] = content;
         }
-        var video = Ui.Button(scene, "RewardPlusBubbleButton", oosPanel, SpriteIds.ButtonYellow, "▶ Watch a video", Ui.Center, new Vector2(0, -210), new Vector2(560, 140),
+        CoinBalance(scene, oosPanel, gm, new Vector2(0, -125));
+        var video = Ui.Button(scene, "RewardPlusBubbleButton", oosPanel, SpriteIds.ButtonYellow, "▶ Watch a video", Ui.Center, new Vector2(0, -250), new Vector2(560, 130),
             () => gm.ironSourceManager.RewardVideo(IronSourceManager.MoveMoreReward), 48);
         o.rewardPlusBubbleButton = video.GameObject;
         Action giveUp = () => { oos.SetActive(false); ui.FailPopupOpen(); };
-        Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, "Give up", Ui.Center, new Vector2(0, -380), new Vector2(440, 130), giveUp, 48);
+        Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, "Give up", Ui.Center, new Vector2(0, -420), new Vector2(440, 130), giveUp, 48);
         ui.backButtons["out_of_shot"] = Close(scene, oosPanel, "outOfShotsWindowBackButton", giveUp);
 
         // The fail pop-up, then the fail window
-        var (failPop, failPopPanel) = Window(scene, game, "FailPopup", "Level failed", new Vector2(800, 560), Color.FromHex(0xE57373));
+        var (failPop, failPopPanel) = Window(scene, game, "FailPopup", "Level failed", new Vector2(800, 560), SpriteIds.ButtonRed);
         Ui.Button(scene, "FailPopupButton", failPopPanel, SpriteIds.ButtonBlue, "OK", Ui.Center, new Vector2(0, -120), new Vector2(420, 140), gm.LevelFail, 56);
         Ui.Text(scene, "FailPopupText", failPopPanel, "No shots left", 52, Ui.Center, new Vector2(0, 60), new Vector2(700, 120), Ink);
         ui.failPopup = failPop;
 
-        var (fail, failPanel) = Window(scene, game, "FailWindow", "Try again!", new Vector2(900, 1100), Color.FromHex(0xE57373));
+        var (fail, failPanel) = Window(scene, game, "FailWindow", "Try again!", new Vector2(900, 1100), SpriteIds.ButtonRed);
         o.failWindow = fail;
         o.failWindowPanel = failPanel;
         o.failWindowStar = Stars(scene, failPanel, "Fail", 250, out var failBoxes);
@@ -130,7 +132,7 @@ public static partial class GameSceneBuilder
         banner.SetActive(false);
         o.clearPopUp = banner;
 
-        var (clear, clearPanel) = Window(scene, game, "ClearWindow", "Level Clear!", new Vector2(900, 1100), Color.FromHex(0x66BB6A));
+        var (clear, clearPanel) = Window(scene, game, "ClearWindow", "Level Clear!", new Vector2(900, 1100), SpriteIds.ButtonGreen);
         o.clearWindow = clear;
         o.clearWindowPanel = clearPanel;
         ui.clearWindow = clear;
@@ -147,7 +149,7 @@ public static partial class GameSceneBuilder
         o.ClearOKButton.SetActive(false);
 
         // Reward of a first clear
-        var (reward, rewardPanel) = Window(scene, game, "RewardWindow", "Reward", new Vector2(860, 860), Gold);
+        var (reward, rewardPanel) = Window(scene, game, "RewardWindow", "Reward", new Vector2(860, 860), SpriteIds.ButtonYellow);
         o.rewardWindow = reward;
         o.rewardWindowPanel = rewardPanel;
         var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-260, 90), new Vector2(160, 160));
@@ -163,6 +165,15 @@ public static partial class GameSceneBuilder
         }
         var collect = Ui.Button(scene, "RewardCollectButton", rewardPanel, SpriteIds.ButtonGreen, "Collect", Ui.Center, new Vector2(0, -250), new Vector2(460, 150), gm.RewardCollect, 56);
         ui.backButtons["reward"] = Close(scene, rewardPanel, "rewardWindowBackButton", collect.Invoke);
+    }
+
+    /// <summary>The player's coins, shown where coins are spent.</summary>
+    private static void CoinBalance(Scene scene, SceneObject panel, GameManager gm, Vector2 at)
+    {
+        var box = Ui.Rect(scene, "CoinBalance", panel, Ui.Center, at, new Vector2(300, 80));
+        var icon = Ui.Rect(scene, "CoinIcon", box, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 70));
+        Ui.Image(icon, SpriteIds.Coin);
+        gm.coinLabels.Add(Ui.Text(scene, "CoinLabel", box, "", 50, Ui.Center, new Vector2(40, 0), new Vector2(220, 70), Ink, TextAlign.Center, true));
     }
 
     private static SceneObject[] DifficultyIcons(Scene scene, SceneObject panel, string name)
