@@ -20,8 +20,6 @@ public static class LoadingSceneBuilder
         canvasObj.AddComponent<Canvas>();
         var bg = Ui.Stretch(scene, "Background", canvasObj);
         Ui.Image(bg, SpriteIds.GameBackground);
-        var splash = Ui.Rect(scene, "Splash", canvasObj, Ui.Center, new Vector2(0, 120), new Vector2(900, 900));
-        Ui.Image(splash, SpriteIds.Splash);
         var title = Ui.Text(scene, "Title", canvasObj, "Marbleflume", 110, Ui.Center, new Vector2(0, -520), new Vector2(1000, 160), Color.FromHex(0xFFD34D), TextAlign.Center, true, Color.FromHex(0x2A1B4A));
         title.display = true;
         var barBack = Ui.Rect(scene, "LoadingBarBack", canvasObj, new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(760, 44));
@@ -29,6 +27,11 @@ public static class LoadingSceneBuilder
         var fill = Ui.Stretch(scene, "LoadingBar", barBack);
         var bar = Ui.Image(fill, SpriteIds.BarFill, Color.FromHex(0xFFD34D));
         bar.fillAmount = 0;
+        // The splash covers everything while it shows; the title and the bar are what stays behind it.
+        var splash = Ui.Stretch(scene, "Splash", canvasObj);
+        Ui.Image(splash, SpriteIds.GameBackground);
+        var art = Ui.Rect(scene, "SplashArt", splash, Ui.Center, new Vector2(0, 60), new Vector2(1080, 1080));
+        Ui.Image(art, SpriteIds.Splash);
         var lm = scene.CreateObject("LoadingManager").AddComponent<LoadingManager>();
         lm.splash = splash;
         lm.loadingBar = bar;
