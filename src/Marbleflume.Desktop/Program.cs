@@ -81,9 +81,17 @@ public static class Program
         Device = new LocalDevice { RegionCode = opts.Region ?? LocalDevice.DefaultRegion() },
     };
 
+    /// <summary>Warnings and errors also go to standard error, so a broken table is seen where the game was started.</summary>
+    private static void StderrForProblems(string line)
+    {
+        if (line.StartsWith("warning:", StringComparison.Ordinal) || line.StartsWith("error:", StringComparison.Ordinal))
+            Console.Error.WriteLine(line);
+    }
+
     private static int RunScript(Options opts)
     {
         if (opts.Script == null) throw new ArgumentException("run needs --script FILE");
+        Log.AddSink(StderrForProblems);
         using var store = opts.Save != null ? OpenStore(opts) : null;
         ISavedStore s = (ISavedStore?)store ?? new MemorySavedStore();
         var ctx = Context(opts, s, HeadlessServices(opts), 540, 960);
@@ -131,9 +139,24 @@ public static class Program
 
     private static int Play(Options opts)
     {
+        var folder = opts.Save ?? SqliteSavedStore.DefaultFolder();
+        Directory.CreateDirectory(folder);
+        using var logFile = new StreamWriter(Path.Combine(folder, "marbleflume.log"), append: true) { AutoFlush = true };
+        Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line));
+        Log.AddSink(StderrForProblems);
         using var store = OpenStore(opts);
         using var window = new RaylibWindow(540, 960);
-        var services = window.Services(opts.Region);
+        var local = window.Services(opts.Region);
+        string events = Path.Combine(folder, "events.jsonl");
+        var services = new ServiceSet
+        {
+            Sound = local.Sound,
+            Haptics = local.Haptics,
+            Device = local.Device,
+            Analytics = new Services.JsonLinesEvents("analytics", events),
+            Attribution = new Services.JsonLinesEvents("attribution", events),
+            SocialAppEvents = new Services.JsonLinesEvents("app-events", events),
+        };
         var ctx = Context(opts.Script != null && opts.Seed == null ? opts with { Seed = 1 } : opts, store, services, 540, 960);
         var app = new GameApp(ctx, startWithLoading: (opts.Screenshot == null && opts.Script == null) || opts.Loading);
         if (opts.Script != null)
