@@ -54,7 +54,7 @@ public sealed class GameHud : Behaviour
     {
         for (int i = 0; i < boosterButton.Length; i++)
         {
-            boosterButton[i]?.SetActive(true);
+            boosterButton[i]?.SetActive(usable[i]);
             boosterLock[i]?.SetActive(!usable[i]);
         }
     }

@@ -83,6 +83,21 @@ public sealed partial class UIManager
 
     public void CloseMoreBubbleWindow() => moreBubbleWindow?.SetActive(false);
 
+    public SceneObject? itemPlusWindow, itemPlusWindowPanel;
+    public SceneObject?[] itemPlusContents = new SceneObject?[4];
+
+    /// <summary>The booster purchase window, showing booster num's offer.</summary>
+    public void ItemPlusWindowOpen(int num)
+    {
+        PlayCue("ScrollSoundPlay");
+        for (int i = 0; i < itemPlusContents.Length; i++) itemPlusContents[i]?.SetActive(i == num);
+        itemPlusWindow?.SetActive(true);
+        SlideIn(itemPlusWindowPanel);
+        OpenWindow("more_special_bubble");
+    }
+
+    public void CloseItemPlusWindow() => itemPlusWindow?.SetActive(false);
+
     public void OpenMoreBubbleWindow()
     {
         if (moreBubbleWindow == null) return;

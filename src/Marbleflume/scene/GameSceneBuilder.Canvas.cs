@@ -149,7 +149,8 @@ public static partial class GameSceneBuilder
             var countBg = Ui.Rect(scene, "CountBack", b.GameObject, Ui.Center, new Vector2(50, -50), new Vector2(64, 64));
             Ui.Image(countBg, SpriteIds.ButtonRed);
             shooter.specialBubbleLabel[k] = Ui.Text(scene, "Count", countBg, "1", 36, Ui.Center, Vector2.Zero, new Vector2(64, 64), Color.white, TextAlign.Center, true);
-            var lk = Ui.Rect(scene, "Lock", b.GameObject, Ui.Center, Vector2.Zero, new Vector2(150, 150));
+            // The lock stands in the button's place: a locked booster has no button to press.
+            var lk = Ui.Rect(scene, "Lock" + k, bar, Ui.Center, new Vector2(-330 + 220 * k, 0), new Vector2(150, 150));
             Ui.Image(lk, SpriteIds.Lock);
             lk.SetActive(false);
             hud.boosterButton[k] = b.GameObject;

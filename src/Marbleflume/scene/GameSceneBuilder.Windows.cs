@@ -79,6 +79,38 @@ public static partial class GameSceneBuilder
         ui.moreBubbleWindow = more;
         ui.backButtons["more_bubble"] = Close(scene, morePanel, "moreBubbleWindowBackButton", () => { more.SetActive(false); ui.OpenWindow("in_game"); });
 
+        // Buying a booster pack
+        var (buy, buyPanel) = Window(scene, game, "ItemPlusWindow", "Boosters", new Vector2(820, 860), SpriteIds.ButtonYellow);
+        ui.itemPlusWindow = buy;
+        ui.itemPlusWindowPanel = buyPanel;
+        string[] boosterNames = { "Bomb", "Rainbow", "Lightning", "Laser" };
+        string[] boosterText = { "Pops every bubble around it", "Pops every colour it touches", "Clears its whole row", "A beam through everything in its way" };
+        for (int k = 0; k < 4; k++)
+        {
+            int num = k;
+            var content = Ui.Rect(scene, "ItemPlusContent" + k, buyPanel, Ui.Center, new Vector2(0, 40), new Vector2(760, 560));
+            var icon = Ui.Rect(scene, "Icon", content, Ui.Center, new Vector2(0, 170), new Vector2(200, 200));
+            Ui.Image(icon, SpriteIds.SpecialBall(k));
+            Ui.Text(scene, "Name", content, boosterNames[k] + " ×3", 60, Ui.Center, new Vector2(0, 20), new Vector2(700, 90), Ink, TextAlign.Center, true);
+            Ui.Text(scene, "About", content, boosterText[k], 40, Ui.Center, new Vector2(0, -60), new Vector2(700, 70), Ink);
+            Ui.Button(scene, "ItemPlusBuyButton" + k, content, SpriteIds.ButtonGreen, shooter.specialBubblePrice[k] + " coins", Ui.Center, new Vector2(0, -190), new Vector2(440, 140),
+                () => shooter.PlusSpecialBubble(num), 52);
+            content.SetActive(false);
+            ui.itemPlusContents[k] = content;
+        }
+        CoinBalance(scene, buyPanel, gm, new Vector2(0, -330));
+        ui.backButtons["more_special_bubble"] = Close(scene, buyPanel, "buyItemWindowBackButton", () => { buy.SetActive(false); ui.OpenWindow("in_game"); });
+
+        // Booster hints above the shooter
+        for (int k = 0; k < 4; k++)
+        {
+            var hint = Ui.Rect(scene, "BoosterHint" + k, game.GetChild(0), new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(640, 110));
+            Ui.Image(hint, SpriteIds.PanelDark, new Color(1, 1, 1, 0.92f));
+            Ui.Text(scene, "Text", hint, boosterText[k], 40, Ui.Center, Vector2.Zero, new Vector2(620, 100), Color.white);
+            hint.SetActive(false);
+            shooter.specialBubbleTutorial[k] = hint;
+        }
+
         // Out of shots: the move-more offers
         var (oos, oosPanel) = Window(scene, game, "OutOfShotsWindow", "Out of shots!", new Vector2(900, 1120), SpriteIds.ButtonRed);
         o.moveMoreWindow = oos;

@@ -23,6 +23,67 @@ public sealed partial class BubbleShooter
         TargetCellControlSet();
     }
 
-    public void SpecialBubbleReady(int num) { }
-    public void SpecialBubbleCancel() { }
+    /// <summary>A booster button: loads booster num instead of the coloured bubble, or offers to buy it.</summary>
+    public void SpecialBubbleReady(int num)
+    {
+        var gm = gameManager;
+        bool available = (num == 0 && gm.itemGauge[0] >= 1f) || (num == 3 && gm.itemGauge[1] >= 1f)
+            || num == gm.itemTutorialNum || specialBubbleCount[num] >= 1;
+        if (!available)
+        {
+            gm.uiManager.ItemPlusWindowOpen(num);
+            return;
+        }
+        if (bubbleColorChanging || !shootAble || gm.clear) return;
+        bubbleSpriteTransform[1].SetActive(false);
+        shooterRotater.SetActive(false);
+        string key = TutorialKey(num);
+        int shown = gm.store.GetInt(key, 0);
+        if (shown <= 2)
+        {
+            HideBoosterTutorials();
+            gm.store.SetInt(key, shown + 1);
+            specialBubbleTutorial[num]?.SetActive(true);
+        }
+        specialBubbleNumber = num;
+        bubbleSprite[0].sprite = resourceManager.specialBallSprite[num];
+        laserEffect.SetActive(num == 3);
+        gm.uiManager.InGamePanelSlide(1, false);
+        bool fromFullGauge = (num == 0 && gm.itemGauge[0] >= 1f) || (num == 3 && gm.itemGauge[1] >= 1f);
+        if (!fromFullGauge) gm.uiManager.InGamePanelSlide(2, true);
+        bubbleChangeButton.SetActive(false);
+        gm.services.Analytics.LogEvent("item_use", new Dictionary<string, string> { ["item"] = Digit(num) });
+    }
+
+    /// <summary>The unload button: back to the coloured bubble.</summary>
+    public void SpecialBubbleCancel()
+    {
+        if (bubbleColorChanging || !shootAble) return;
+        bubbleSpriteTransform[1].SetActive(true);
+        shooterRotater.SetActive(true);
+        specialBubbleNumber = -1;
+        bubbleSprite[0].sprite = resourceManager.ballSprite[Math.Clamp(bubbleColorNum[0], 0, 5)];
+        laserEffect.SetActive(false);
+        gameManager.uiManager.InGamePanelSlide(1, true);
+        gameManager.uiManager.InGamePanelSlide(2, false);
+        bubbleChangeButton.SetActive(true);
+        HideBoosterTutorials();
+    }
+
+    /// <summary>The purchase window's buy button: a pack of three for coins.</summary>
+    public void PlusSpecialBubble(int num)
+    {
+        var gm = gameManager;
+        // Coin payments need strictly more coins than the price.
+        if (gm.coin <= specialBubblePrice[num]) return;
+        SpecialBubbleCountControl(num, 3);
+        gm.CoinUp(-specialBubblePrice[num]);
+        gm.uiManager.CloseItemPlusWindow();
+        gm.uiManager.PlayCue("ScrollSoundPlay");
+        gm.uiManager.OpenWindow("in_game");
+    }
+
+    private static readonly string[] TutorialKeys = { "SPECIAL_BUBBLE_TUTORIAL_0", "SPECIAL_BUBBLE_TUTORIAL_1", "SPECIAL_BUBBLE_TUTORIAL_2", "SPECIAL_BUBBLE_TUTORIAL_3" };
+    private static string TutorialKey(int num) => TutorialKeys[num];
+    private static string Digit(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

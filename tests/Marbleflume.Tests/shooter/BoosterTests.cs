@@ -1,0 +1,74 @@
+namespace Marbleflume.Tests.Shooter;
+
+public class BoosterTests
+{
+    private static ShooterRig Rig() => ShooterRig.Start(ShooterRig.Layout((0, ShooterRig.Ball(0)), (1, ShooterRig.Ball(0)), (2, ShooterRig.Ball(1))));
+
+    [Fact]
+    public void WithNoStockAndNoFullGaugeTheButtonOffersAPack()
+    {
+        var rig = Rig();
+        rig.shooter.SpecialBubbleCountControl(1, -rig.shooter.specialBubbleCount[1]);
+        Assert.Equal("+", rig.shooter.specialBubbleLabel[1]!.text);
+        rig.shooter.SpecialBubbleReady(1);
+        Assert.Equal(-1, rig.shooter.specialBubbleNumber);
+        Assert.True(rig.gm.uiManager.itemPlusWindow!.ActiveSelf);
+        Assert.True(rig.gm.uiManager.itemPlusContents[1]!.ActiveSelf);
+        Assert.Equal("more_special_bubble", rig.gm.uiManager.currentWindowReport);
+    }
+
+    [Theory]
+    [InlineData(12, false)]   // the coins must exceed the price
+    [InlineData(13, true)]
+    public void APackOfThreeCostsItsPrice(int coins, bool bought)
+    {
+        var rig = Rig();
+        rig.gm.coin = coins;
+        int stock = rig.shooter.specialBubbleCount[2];
+        rig.gm.uiManager.ItemPlusWindowOpen(2);
+        rig.shooter.PlusSpecialBubble(2);
+        Assert.Equal(bought ? stock + 3 : stock, rig.shooter.specialBubbleCount[2]);
+        Assert.Equal(bought ? coins - 12 : coins, rig.gm.coin);
+        Assert.Equal(!bought, rig.gm.uiManager.itemPlusWindow!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ABombFromAFullGaugeLoadsWithoutStockAndCannotBeUnloaded()
+    {
+        var rig = Rig();
+        rig.shooter.SpecialBubbleCountControl(0, -rig.shooter.specialBubbleCount[0]);
+        rig.gm.itemGauge[0] = 1f;
+        var unload = rig.gm.uiManager.inGamePanel[2];
+        var before = unload.LocalPosition;
+        rig.shooter.SpecialBubbleReady(0);
+        rig.host.Step(30);
+        Assert.Equal(0, rig.shooter.specialBubbleNumber);
+        Assert.Equal(before, unload.LocalPosition);
+        Assert.False(rig.shooter.bubbleChangeButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void EachBoostersHintShowsTheFirstThreeTimesItIsLoaded()
+    {
+        var rig = Rig();
+        var hint = rig.shooter.specialBubbleTutorial[2]!;
+        for (int i = 0; i < 4; i++)
+        {
+            rig.shooter.SpecialBubbleReady(2);
+            Assert.Equal(i < 3, hint.ActiveSelf);
+            rig.shooter.SpecialBubbleCancel();
+            Assert.False(hint.ActiveSelf);
+            Assert.Equal(-1, rig.shooter.specialBubbleNumber);
+        }
+        Assert.Equal(3, rig.gm.store.GetInt("SPECIAL_BUBBLE_TUTORIAL_2", 0));
+    }
+
+    [Fact]
+    public void LoadingIsIgnoredWhileASwapRuns()
+    {
+        var rig = Rig();
+        rig.shooter.BubbleChangeStart();
+        rig.shooter.SpecialBubbleReady(1);
+        Assert.Equal(-1, rig.shooter.specialBubbleNumber);
+    }
+}
