@@ -5,34 +5,24 @@ namespace Marbleflume.Board;
 public sealed partial class CellControl
 {
     /// <summary>Marks every bubble reachable from here through bubbles as hanging from the top.</summary>
-    public void ConnectedCheck()
-    {
-        // Iterative depth first walk in neighbour order: a board of 1540 cells is too deep for recursion in tests.
-        var stack = cellManager.floodStack;
-        stack.Clear();
-        connected = true;
-        stack.Push((this, 0));
-        while (stack.Count > 0)
-        {
-            var (cell, k) = stack.Pop();
-            for (; k < 6; k++)
-            {
-                var n = cell.aroundCellControl[k];
-                if (n == null || !n.BubbleOn || n.connected) continue;
-                n.connected = true;
-                stack.Push((cell, k + 1));
-                stack.Push((n, 0));
-                break;
-            }
-        }
-    }
+    public void ConnectedCheck() => FloodFill(cloud: false);
 
     /// <summary>The same walk from a cloud: the bubbles it holds up.</summary>
-    public void CloudConnectedCheck()
+    public void CloudConnectedCheck() => FloodFill(cloud: true);
+
+    private bool Marked(bool cloud) => cloud ? cloudConnected : connected;
+
+    private void Mark(bool cloud)
+    {
+        if (cloud) cloudConnected = true; else connected = true;
+    }
+
+    /// <summary>Depth first through neighbours in order, stopping at empty cells; a stack, because a full board is too deep to recurse.</summary>
+    private void FloodFill(bool cloud)
     {
         var stack = cellManager.floodStack;
         stack.Clear();
-        cloudConnected = true;
+        Mark(cloud);
         stack.Push((this, 0));
         while (stack.Count > 0)
         {
@@ -40,8 +30,8 @@ public sealed partial class CellControl
             for (; k < 6; k++)
             {
                 var n = cell.aroundCellControl[k];
-                if (n == null || !n.BubbleOn || n.cloudConnected) continue;
-                n.cloudConnected = true;
+                if (n == null || !n.BubbleOn || n.Marked(cloud)) continue;
+                n.Mark(cloud);
                 stack.Push((cell, k + 1));
                 stack.Push((n, 0));
                 break;

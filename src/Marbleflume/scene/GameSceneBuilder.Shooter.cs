@@ -131,17 +131,26 @@ public static partial class GameSceneBuilder
         var col = o.AddComponent<CircleCollider2D>();
         col.Radius = 0.45f;
         var d = new DropBubbleControl { rigidbody2D = body, circleCollider2D = col };
-        d.cellSpriteRenderer_0 = Renderer(scene, "Ball", o, 30);
-        d.cellSpriteRenderer_1 = Renderer(scene, "Duet", o, 31);
-        d.SpecialCellSpriteRenderer_0 = Renderer(scene, "Base", o, 32);
-        d.SpecialCellSpriteRenderer_1 = Renderer(scene, "Overlay", o, 33);
-        var count = scene.CreateObject("Count", o);
-        d.countBubbleLabel = count.AddComponent<TextLabel>();
-        d.countBubbleLabel.fontSize = 0.6f;
-        d.blackHole = scene.CreateObject("BlackHole", o);
-        d.blackHole.AddComponent<SpriteRenderer>().sprite = new Sprite(SpriteIds.BlackHole);
-        d.blackHole.SetActive(false);
+        var parts = LooseBubbleParts(scene, o);
+        (d.cellSpriteRenderer_0, d.cellSpriteRenderer_1, d.SpecialCellSpriteRenderer_0, d.SpecialCellSpriteRenderer_1) = (parts.ball, parts.duet, parts.special0, parts.special1);
+        (d.countBubbleLabel, d.blackHole) = (parts.count, parts.blackHole);
         o.AddComponent(d);
         return d;
+    }
+
+    /// <summary>The pictures of a bubble that has left the board: ball, duet half, base and overlay, count and black hole.</summary>
+    private static (SpriteRenderer ball, SpriteRenderer duet, SpriteRenderer special0, SpriteRenderer special1, TextLabel count, SceneObject blackHole)
+        LooseBubbleParts(Scene scene, SceneObject o)
+    {
+        var ball = Renderer(scene, "Ball", o, 30);
+        var duet = Renderer(scene, "Duet", o, 31);
+        var special0 = Renderer(scene, "Base", o, 32);
+        var special1 = Renderer(scene, "Overlay", o, 33);
+        var count = scene.CreateObject("Count", o).AddComponent<TextLabel>();
+        count.fontSize = 0.6f;
+        var blackHole = scene.CreateObject("BlackHole", o);
+        blackHole.AddComponent<SpriteRenderer>().sprite = new Sprite(SpriteIds.BlackHole);
+        blackHole.SetActive(false);
+        return (ball, duet, special0, special1, count, blackHole);
     }
 }

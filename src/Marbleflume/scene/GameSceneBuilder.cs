@@ -216,16 +216,9 @@ public static partial class GameSceneBuilder
         o.SetActive(false); // pooled: showing it starts its flight
         o.LocalScale = new Vector3(0.6f, 0.6f, 1);
         var c = new CollectBubbleControl();
-        c.cellSpriteRenderer_0 = Renderer(scene, "Ball", o, 30);
-        c.cellSpriteRenderer_1 = Renderer(scene, "Duet", o, 31);
-        c.SpecialCellSpriteRenderer_0 = Renderer(scene, "Base", o, 32);
-        c.SpecialCellSpriteRenderer_1 = Renderer(scene, "Overlay", o, 33);
-        var count = scene.CreateObject("Count", o);
-        c.countBubbleLabel = count.AddComponent<TextLabel>();
-        c.countBubbleLabel.fontSize = 0.6f;
-        c.blackHole = scene.CreateObject("BlackHole", o);
-        c.blackHole.AddComponent<SpriteRenderer>().sprite = new Sprite(SpriteIds.BlackHole);
-        c.blackHole.SetActive(false);
+        var parts = LooseBubbleParts(scene, o);
+        (c.cellSpriteRenderer_0, c.cellSpriteRenderer_1, c.SpecialCellSpriteRenderer_0, c.SpecialCellSpriteRenderer_1) = (parts.ball, parts.duet, parts.special0, parts.special1);
+        (c.countBubbleLabel, c.blackHole) = (parts.count, parts.blackHole);
         o.AddComponent(c);
         return c;
     }
