@@ -69,6 +69,9 @@ public static partial class GameSceneBuilder
         ui.shortcutLabel = Ui.Text(scene, "ShortcutLabel", shortcut.GameObject, "Lv.1", 64, Ui.Center, new Vector2(0, 4), new Vector2(400, 140), Color.white, TextAlign.Center, true, Ink);
         ui.shortcutLabel.display = true;
 
+        gm.versionLabel = Ui.Text(scene, "VersionLabel", main, "", 26, new Vector2(1f, 0f), new Vector2(-160, 30), new Vector2(300, 40),
+            new Color(1, 1, 1, 0.6f), TextAlign.Right);
+
         BuildMissionWindow(scene, main, ui);
     }
 
