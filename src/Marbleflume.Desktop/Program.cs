@@ -145,7 +145,8 @@ public static class Program
         Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line));
         Log.AddSink(StderrForProblems);
         using var store = OpenStore(opts);
-        using var window = new RaylibWindow(540, 960);
+        var (w, h) = opts.WindowSize();
+        using var window = new RaylibWindow(w, h);
         var local = window.Services(opts.Region);
         string events = Path.Combine(folder, "events.jsonl");
         var services = new ServiceSet
@@ -157,7 +158,7 @@ public static class Program
             Attribution = new Services.JsonLinesEvents("attribution", events),
             SocialAppEvents = new Services.JsonLinesEvents("app-events", events),
         };
-        var ctx = Context(opts.Script != null && opts.Seed == null ? opts with { Seed = 1 } : opts, store, services, 540, 960);
+        var ctx = Context(opts.Script != null && opts.Seed == null ? opts with { Seed = 1 } : opts, store, services, w, h);
         var app = new GameApp(ctx, startWithLoading: (opts.Screenshot == null && opts.Script == null) || opts.Loading);
         if (opts.Script != null)
         {
@@ -198,6 +199,16 @@ internal sealed record Options
     public bool Loading { get; init; }
     public List<string> Rest { get; init; } = new();
     public Dictionary<string, string> Extra { get; init; } = new();
+
+    /// <summary>The window's size from --size WxH, 540 x 960 by default.</summary>
+    public (int w, int h) WindowSize()
+    {
+        if (!Extra.TryGetValue("size", out var v)) return (540, 960);
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 200 && h >= 200 && w <= 8000 && h <= 8000)
+            return (w, h);
+        throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 540x960");
+    }
 
     public static Options Parse(string[] args)
     {

@@ -48,7 +48,8 @@ public static partial class GameSceneBuilder
         Reparent(shooter.bubbleChangeButton, bar);
         Reparent(shooter.bubblePlusButton, bar);
         shooter.bubblePlusButtonIn = shooter.bubblePlusButton.LocalPosition;
-        shooter.bubblePlusButtonOut = shooter.bubblePlusButtonIn - new Vector3(400, 0, 0);
+        // Off screen even in a wide window, whose canvas is wider than the play column.
+        shooter.bubblePlusButtonOut = shooter.bubblePlusButtonIn - new Vector3(4000, 0, 0);
         shooter.bubblePlusButton.LocalPosition = shooter.bubblePlusButtonOut;
 
         // The play screen shows only while a level runs; the map takes the touches otherwise.
@@ -186,7 +187,7 @@ public static partial class GameSceneBuilder
             () => shooter.SpecialBubbleCancel(), 56);
         ui.inGamePanel[2] = b.GameObject;
         ui.inGamePanelIn[2] = b.GameObject.LocalPosition;
-        ui.inGamePanelOut[2] = b.GameObject.LocalPosition + new Vector3(400, 0, 0);
+        ui.inGamePanelOut[2] = b.GameObject.LocalPosition + new Vector3(4000, 0, 0);
         b.GameObject.LocalPosition = ui.inGamePanelOut[2];
     }
 

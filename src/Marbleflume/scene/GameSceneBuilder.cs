@@ -112,7 +112,8 @@ public static partial class GameSceneBuilder
         // The scene's objects start on its first frame, in this order: board manager, board, shooter,
         // game controller, meta-game controller.
         var starter = scene.CreateObject("SceneStart").AddComponent<SceneStart>();
-        starter.steps = new Action[] { cm.Create, maker.Build, shooter.Create, gm.Create, ui.languageManager!.Create, ui.Create };
+        starter.steps = new Action[] { cm.Create, maker.Build, shooter.Create, gm.Create, ui.languageManager!.Create, ui.Create,
+            () => ctx.Services.Sound.PlayMusic("bgm") };
         return scene;
     }
 
