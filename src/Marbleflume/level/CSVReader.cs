@@ -93,8 +93,15 @@ public sealed class CSVReader
     internal static object Typed(string value)
     {
         if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
-        if (float.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f)) return f;
+        // The float parser also takes "NaN" and "Infinity"; only digits with a point make a fraction here.
+        if (HasDigit(value) && float.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f)) return f;
         return value;
+    }
+
+    private static bool HasDigit(string s)
+    {
+        for (int i = 0; i < s.Length; i++) if (char.IsAsciiDigit(s[i])) return true;
+        return false;
     }
 
     /// <summary>Lines end at CR LF, LF CR, LF or CR; the two-character pairs are taken first.</summary>

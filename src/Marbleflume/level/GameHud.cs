@@ -23,6 +23,8 @@ public sealed class GameHud : Behaviour
     public SceneObject[] itemCounterObject = new SceneObject[2];
     public SceneObject? boomPopUp;
     public SceneObject?[] tutorialHand = new SceneObject?[4];
+    /// <summary>The booster tutorial's marker on each booster button, by booster kind.</summary>
+    public SceneObject?[] itemTutorialCounter = new SceneObject?[4];
     public SceneObject?[] boosterButton = new SceneObject?[5];
     public SceneObject?[] boosterLock = new SceneObject?[5];
     public TextLabel? shotsLabel;
@@ -62,6 +64,7 @@ public sealed class GameHud : Behaviour
     public void HideTutorialHands()
     {
         for (int i = 0; i < tutorialHand.Length; i++) tutorialHand[i]?.SetActive(false);
+        for (int i = 0; i < itemTutorialCounter.Length; i++) itemTutorialCounter[i]?.SetActive(false);
         for (int i = 0; i < 3; i++) starIntroEffect[i]?.SetActive(false);
     }
 

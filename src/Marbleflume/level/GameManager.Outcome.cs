@@ -51,6 +51,7 @@ public sealed partial class GameManager
         var ui = uiManager;
         ui.OpenWindow("clear");
         o.clearPopUp?.SetActive(true);
+        ui.SlideIn(o.clearPopUp);
         clear = true;
         for (int i = 0; i < 3; i++) o.clearWindowStar[i]?.SetActive(false);
         yield return levelClearDelay;

@@ -109,6 +109,8 @@ public sealed partial class GameManager : Behaviour
         csvReader.gameManager = this;
         if (services.Device.Platform == "OSXPlayer")
         {
+            var bg = gameBackground?.GetComponent<SpriteRenderer>();
+            if (bg != null) bg.color = Color.black;
             topBackground?.SetActive(false);
             bottomBackground?.SetActive(false);
         }
@@ -313,7 +315,7 @@ public sealed partial class GameManager : Behaviour
         hud.ScoreShow(0, maxScore);
         comboCount = 0;
         popCount = 0;
-        ItemGaugeDraw(1);
+        hud.GaugeFill(1, 0f);
         cellManager.comboDrop = 0;
         hud.StarsReset(starScore, maxScore);
         for (int i = 0; i < 3; i++) starGet[i] = false;
@@ -333,7 +335,8 @@ public sealed partial class GameManager : Behaviour
         StopCoroutine("ClearCoroutine");
         StopCoroutine("StarIntro");
         cellManager.StopColorPop();
-        for (int i = 0; i < itemGauge.Length; i++) { itemGauge[i] = 0; ItemGaugeDraw(i); }
+        // Redrawn through the gauge charge so a gauge left full by the last level loses its ready mask.
+        for (int i = 0; i < itemGauge.Length; i++) { itemGauge[i] = 0; ItemGaugeUp(i, 0f); }
         bubbleShooter.shootCount = 0;
         bubbleShooter.itemNoUseShootCount = 0;
         bubbleShooter.bubbleChangeButton.SetActive(true);

@@ -141,9 +141,17 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
     public void DeleteAll()
     {
         cache.Clear();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "DELETE FROM kv";
-        cmd.ExecuteNonQuery();
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "DELETE FROM kv";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // Like a failed write: the game is told nothing.
+            Log.Error($"saved store delete-all failed: {e.Message}");
+        }
     }
 
     public void Dispose()

@@ -29,6 +29,8 @@ public class CSVReaderTests
     [InlineData("x0012", "x0012")]    // the leading letter keeps the zeros
     [InlineData("2147483648", 2147483648f)] // past int: a float
     [InlineData("1,5", "1,5")]
+    [InlineData("NaN", "NaN")]        // words the float parser knows are not fractions
+    [InlineData("Infinity", "Infinity")]
     public void ValuesAreTypedIntThenFloatThenText(string text, object expected)
     {
         var rows = CSVReader.Parse("K\n\"" + text + "\"\n");

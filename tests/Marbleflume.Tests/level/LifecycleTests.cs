@@ -161,6 +161,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ALevelStartClearsWhatTheLastLevelLeftOnTheBoosterBar()
+    {
+        var store = new MemorySavedStore();
+        var host = TestData.StartedHost(Data(), store);
+        var gm = host.App.Game!;
+        Assert.True(host.RunUntil(() => gm.inGame && gm.bubbleShooter.shootAble, 600));
+        var marker = host.Scene.CreateObject("Marker");
+        gm.hud.itemTutorialCounter[2] = marker;
+        gm.itemGauge[0] = 1f;
+        gm.ItemGaugeUp(0, 0.1f);                       // already full: shows the ready mask
+        Assert.True(gm.hud.itemButtonMask[0]!.ActiveSelf);
+        gm.GameStart();                                // the same level again
+        Assert.True(host.RunUntil(() => store.GetInt("PLAY_COUNT", 0) == 2, 120));
+        Assert.Equal(new[] { 0f, 0f }, gm.itemGauge);
+        Assert.False(gm.hud.itemButtonMask[0]!.ActiveSelf, "an empty gauge shows no ready mask");
+        Assert.True(gm.hud.itemCounterObject[0]!.ActiveSelf);
+        Assert.False(marker.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("OSXPlayer", true)]
+    [InlineData("LinuxPlayer", false)]
+    public void OnlyTheMacPlayerPaintsTheBackgroundBlack(string platform, bool black)
+    {
+        var services = new ServiceSet { Device = new LocalDevice { RegionCode = "US", Platform = platform } };
+        var host = HeadlessHost.Create(Data(), services: services);
+        host.Step(1);
+        var bg = host.App.Game!.gameBackground!.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(black, bg.color == Color.black);
+    }
+
+    [Fact]
     public void PlayTimeCountsRealSecondsEvenWhilePaused()
     {
         var store = new MemorySavedStore();
