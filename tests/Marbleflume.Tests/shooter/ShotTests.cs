@@ -142,4 +142,60 @@ public class ShotTests
         Assert.True(rig.gm.nextTurning);
         rig.FinishTurn();
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static float LineDistance(Vector2 p, Vector2 origin, Vector2 dir)
+    {
+        var d = Vector2.Normalize(dir);
+        var rel = p - origin;
+        return MathF.Abs(rel.X * d.Y - rel.Y * d.X);
+    }
+}
+
+public class BankShotTests
+{
+    private static readonly string TopRow = ShooterRig.Layout(Enumerable.Range(0, 11).Select(c => (c, ShooterRig.Ball(c % 3))).ToArray());
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(150f)]
+    [InlineData(20f)]
+    public void ABankShotFollowsTheGuideOffTheWallIntoItsTarget(float degrees)
+    {
+        var rig = ShooterRig.Start(TopRow);
+        rig.Press();
+        rig.AimAt(degrees);
+        var s = rig.shooter;
+        var target = s.targetCellControl;
+        Assert.NotNull(target);
+        rig.Release();
+        var flight = s.bubbleRighdbodyPool.First(b => b.GameObject.ActiveSelf).GameObject.GetComponent<Marbleflume.Shooter.BubbleControl>()!;
+        var a = Flat(s.guideLineTransform[0].Position);
+        var wall = Flat(s.guideLineTransform[1].Position);
+        var after = s.guideLineTransform[1].Up;
+        float worst = 0f;
+        for (int f = 0; f < 120 && flight.GameObject.ActiveSelf; f++)
+        {
+            var p = Flat(flight.GameObject.Position);
+            // Both segments climb: below the wall hit the flight follows segment 0, above it segment 1.
+            bool before = p.Y < wall.Y;
+            worst = MathF.Max(worst, before ? LineDistance(p, a, wall - a) : LineDistance(p, wall, after));
+            rig.host.Step();
+        }
+        Assert.True(worst < 0.01f, "the flight strays " + worst + " from the guide");
+        Assert.True(target!.BubbleOn, "lands in the chosen cell");
+        // The cell's own trigger took it, before the flight passed the guide's end and had to be landed.
+        Assert.True(flight.travelled < s.targetPathLength + Marbleflume.Shooter.BubbleControl.PassMargin);
+        rig.FinishTurn();
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static float LineDistance(Vector2 p, Vector2 origin, Vector2 dir)
+    {
+        var d = Vector2.Normalize(dir);
+        var rel = p - origin;
+        return MathF.Abs(rel.X * d.Y - rel.Y * d.X);
+    }
 }
