@@ -56,7 +56,7 @@ public sealed class CollectBubbleControl : Behaviour
         }
         if (gameManager.clear)
         {
-            gameManager.itemGauge[0] = 0;
+            gameManager.itemGaugeValue[0] = 0;
             gameManager.ItemGaugeDraw(0);
         }
         else gameManager.ItemGaugeUp(0, 0.1f);

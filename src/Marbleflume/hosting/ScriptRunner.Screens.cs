@@ -115,7 +115,7 @@ public sealed partial class ScriptRunner
         w.WriteEndArray();
         w.WriteNumber("moveMoreCount", gm.moveMoreCount);
         w.WriteStartArray("gauges");
-        for (int i = 0; i < 2; i++) w.WriteNumberValue(MathF.Round(gm.itemGauge[i], 2));
+        for (int i = 0; i < 2; i++) w.WriteNumberValue(MathF.Round(gm.itemGaugeValue[i], 2));
         w.WriteEndArray();
         w.WriteStartArray("windows");
         shownWindows.Clear();

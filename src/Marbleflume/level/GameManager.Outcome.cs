@@ -56,9 +56,9 @@ public sealed partial class GameManager
         for (int i = 0; i < 3; i++) o.clearWindowStar[i]?.SetActive(false);
         yield return levelClearDelay;
 
-        for (int g = 0; g < itemGauge.Length; g++)
+        for (int g = 0; g < itemGaugeValue.Length; g++)
         {
-            if (itemGauge[g] < 1f) continue;
+            if (itemGaugeValue[g] < 1f) continue;
             var pop = TakePlusScore();
             if (pop >= 0)
             {
@@ -71,7 +71,7 @@ public sealed partial class GameManager
             }
             ScoreUp(1000);
             DisplayScoreUp(1000);
-            itemGauge[g] = 0;
+            itemGaugeValue[g] = 0;
             ItemGaugeDraw(g);
             hud.itemButtonMask[g]?.SetActive(false);
         }

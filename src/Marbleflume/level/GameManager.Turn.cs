@@ -57,7 +57,7 @@ public sealed partial class GameManager
         if (comboCountUp) return;
         comboCountUp = true;
         comboCount++;
-        if (itemGauge[1] < 1f)
+        if (itemGaugeValue[1] < 1f)
         {
             hud.ComboShow(comboCount.ToString(CultureInfo.InvariantCulture) + "COMBO!", comboCount >= 2);
             ItemGaugeUp(1, 0.15f);
@@ -99,7 +99,7 @@ public sealed partial class GameManager
 
     private IEnumerator ItemGaugeUpCoroutine(int num, float value)
     {
-        if (itemGauge[num] >= 1f)
+        if (itemGaugeValue[num] >= 1f)
         {
             hud.GaugeReady(num, true);
             UpdateTutorialHand(num);
@@ -108,16 +108,16 @@ public sealed partial class GameManager
         ItemGaugeDraw(num);
         for (int k = 1; value * 100f > k; k++)
         {
-            itemGauge[num] += 0.01f;
+            itemGaugeValue[num] += 0.01f;
             ItemGaugeDraw(num);
             yield return null;
         }
-        if (itemGauge[num] > 0.97f)
+        if (itemGaugeValue[num] > 0.97f)
         {
-            itemGauge[num] = 1f;
+            itemGaugeValue[num] = 1f;
             ItemGaugeDraw(num);
         }
-        if (itemGauge[num] < 1f)
+        if (itemGaugeValue[num] < 1f)
         {
             hud.GaugeReady(num, false);
             yield break;
@@ -134,7 +134,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Redraws a gauge's fill from its value.</summary>
-    public void ItemGaugeDraw(int num) => hud.GaugeFill(num, itemGauge[num]);
+    public void ItemGaugeDraw(int num) => hud.GaugeFill(num, itemGaugeValue[num]);
 
     /// <summary>The buy button of the 10-more-shots offer.</summary>
     public void PlusBubble()

@@ -69,7 +69,7 @@ public sealed partial class GameManager : Behaviour
     public bool rewardPlusShoot;
     public float previousBoomGauge;
     public int tutorialShootCount;
-    public float[] itemGauge = new float[2];
+    public float[] itemGaugeValue = new float[2];
     public float screenSizeValue = 1.7778f;
 
     // Collaborators, set by the scene
@@ -336,7 +336,7 @@ public sealed partial class GameManager : Behaviour
         StopCoroutine("StarIntro");
         cellManager.StopColorPop();
         // Redrawn through the gauge charge so a gauge left full by the last level loses its ready mask.
-        for (int i = 0; i < itemGauge.Length; i++) { itemGauge[i] = 0; ItemGaugeUp(i, 0f); }
+        for (int i = 0; i < itemGaugeValue.Length; i++) { itemGaugeValue[i] = 0; ItemGaugeUp(i, 0f); }
         bubbleShooter.shootCount = 0;
         bubbleShooter.itemNoUseShootCount = 0;
         bubbleShooter.bubbleChangeButton.SetActive(true);

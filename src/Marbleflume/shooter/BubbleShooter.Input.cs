@@ -27,7 +27,7 @@ public sealed partial class BubbleShooter
     public void SpecialBubbleReady(int num)
     {
         var gm = gameManager;
-        bool available = (num == 0 && gm.itemGauge[0] >= 1f) || (num == 3 && gm.itemGauge[1] >= 1f)
+        bool available = (num == 0 && gm.itemGaugeValue[0] >= 1f) || (num == 3 && gm.itemGaugeValue[1] >= 1f)
             || num == gm.itemTutorialNum || specialBubbleCount[num] >= 1;
         if (!available)
         {
@@ -49,7 +49,7 @@ public sealed partial class BubbleShooter
         bubbleSprite[0].sprite = resourceManager.specialBallSprite[num];
         laserEffect.SetActive(num == 3);
         gm.uiManager.InGamePanelSlide(1, false);
-        bool fromFullGauge = (num == 0 && gm.itemGauge[0] >= 1f) || (num == 3 && gm.itemGauge[1] >= 1f);
+        bool fromFullGauge = (num == 0 && gm.itemGaugeValue[0] >= 1f) || (num == 3 && gm.itemGaugeValue[1] >= 1f);
         if (!fromFullGauge) gm.uiManager.InGamePanelSlide(2, true);
         bubbleChangeButton.SetActive(false);
         gm.services.Analytics.LogEvent("item_use", new Dictionary<string, string> { ["item"] = Digit(num) });

@@ -23,7 +23,7 @@ public sealed partial class BubbleShooter
         gameManager.comboCountUp = false;
         bubbleSpriteTransform[1].SetActive(true);
         shooterRotater.SetActive(true);
-        gameManager.previousBoomGauge = gameManager.itemGauge[0];
+        gameManager.previousBoomGauge = gameManager.itemGaugeValue[0];
 
         int booster = specialBubbleNumber;
         if (booster == 3) FireLaser(body);
@@ -97,9 +97,9 @@ public sealed partial class BubbleShooter
 
         bool ownTutorial = gm.itemTutorialNum == booster;
         int gauge = booster == 0 ? 0 : booster == 3 ? 1 : -1;
-        if (gauge >= 0 && gm.itemGauge[gauge] >= 1f && !ownTutorial)
+        if (gauge >= 0 && gm.itemGaugeValue[gauge] >= 1f && !ownTutorial)
         {
-            gm.itemGauge[gauge] = 0f;
+            gm.itemGaugeValue[gauge] = 0f;
             gm.ItemGaugeUp(gauge, 0f);
             if (booster == 3) gm.comboCountUp = true;
         }

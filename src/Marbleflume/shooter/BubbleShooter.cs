@@ -137,10 +137,10 @@ public sealed partial class BubbleShooter : Behaviour
                     bubbleColorNum[0] = RandomPick(bubbleColorNum[0]);
                 bubbleColorNum[1] = RandomPick(bubbleColorNum[1]);
             }
-            if (!gameManager.comboCountUp && gameManager.itemGauge[1] < 1f)
+            if (!gameManager.comboCountUp && gameManager.itemGaugeValue[1] < 1f)
             {
                 gameManager.comboCount = 0;
-                gameManager.itemGauge[1] = 0f;
+                gameManager.itemGaugeValue[1] = 0f;
                 gameManager.ItemGaugeDraw(1);
             }
             if (leftBubbleCount == 10) SlideBubblePlusButton(true);

@@ -28,7 +28,7 @@ public class DropTests
         rig.host.Step(30);
         Assert.Equal(shown + 100, gm.displayScore);
         Assert.False(copy.GameObject.ActiveSelf, "faded and hidden");
-        Assert.True(rig.host.RunUntil(() => gm.itemGauge[0] > 0.085f, 120), "its collect bubble charged the bomb gauge");
+        Assert.True(rig.host.RunUntil(() => gm.itemGaugeValue[0] > 0.085f, 120), "its collect bubble charged the bomb gauge");
     }
 
     [Fact]

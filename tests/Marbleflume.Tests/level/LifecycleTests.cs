@@ -169,12 +169,12 @@ public class LifecycleTests
         Assert.True(host.RunUntil(() => gm.inGame && gm.bubbleShooter.shootAble, 600));
         var marker = host.Scene.CreateObject("Marker");
         gm.hud.itemTutorialCounter[2] = marker;
-        gm.itemGauge[0] = 1f;
+        gm.itemGaugeValue[0] = 1f;
         gm.ItemGaugeUp(0, 0.1f);                       // already full: shows the ready mask
         Assert.True(gm.hud.itemButtonMask[0]!.ActiveSelf);
         gm.GameStart();                                // the same level again
         Assert.True(host.RunUntil(() => store.GetInt("PLAY_COUNT", 0) == 2, 120));
-        Assert.Equal(new[] { 0f, 0f }, gm.itemGauge);
+        Assert.Equal(new[] { 0f, 0f }, gm.itemGaugeValue);
         Assert.False(gm.hud.itemButtonMask[0]!.ActiveSelf, "an empty gauge shows no ready mask");
         Assert.True(gm.hud.itemCounterObject[0]!.ActiveSelf);
         Assert.False(marker.ActiveSelf);

@@ -93,8 +93,8 @@ public class OutcomeTests
     public void AClearFiresTheRemainingShotsAsBonusAndSavesTheStars()
     {
         var (host, gm, store) = Playing(shots: 12);
-        gm.itemGauge[0] = 1f;
-        gm.itemGauge[1] = 1f;
+        gm.itemGaugeValue[0] = 1f;
+        gm.itemGaugeValue[1] = 1f;
         gm.score = 250;
         gm.LevelClear();
         Assert.True(host.RunUntil(() => gm.outcome.clearWindow!.ActiveSelf, 600));

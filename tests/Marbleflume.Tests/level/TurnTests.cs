@@ -49,10 +49,10 @@ public class TurnTests
     public void GaugeChargesStepOneHundredthPerFrame(float value, int steps)
     {
         var (host, gm) = Playing();
-        gm.itemGauge[0] = 0;
+        gm.itemGaugeValue[0] = 0;
         gm.ItemGaugeUp(0, value);
         host.Step(steps + 2);
-        Assert.Equal(steps * 0.01f, gm.itemGauge[0], 3);
+        Assert.Equal(steps * 0.01f, gm.itemGaugeValue[0], 3);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class TurnTests
             gm.ItemGaugeUp(0, 0.1f);
             host.Step(12);
         }
-        Assert.Equal(expected, gm.itemGauge[0], 3);
+        Assert.Equal(expected, gm.itemGaugeValue[0], 3);
         Assert.Equal(expected >= 1f, gm.hud.itemButtonMask[0]!.ActiveSelf);
     }
 
@@ -110,7 +110,7 @@ public class TurnTests
             Assert.Equal(shot, gm.comboCount);
         }
         Assert.Equal("7COMBO!", gm.hud.comboCountLabel.text);
-        Assert.Equal(1f, gm.itemGauge[1]);
+        Assert.Equal(1f, gm.itemGaugeValue[1]);
     }
 
     [Theory]

@@ -37,7 +37,7 @@ public class BoosterTests
     {
         var rig = Rig();
         rig.shooter.SpecialBubbleCountControl(0, -rig.shooter.specialBubbleCount[0]);
-        rig.gm.itemGauge[0] = 1f;
+        rig.gm.itemGaugeValue[0] = 1f;
         var unload = rig.gm.uiManager.inGamePanel[2];
         var before = unload.LocalPosition;
         rig.shooter.SpecialBubbleReady(0);
