@@ -7,6 +7,16 @@ namespace Marbleflume.Level;
 public sealed partial class GameManager
 {
     public bool nextTurning;
+    /// <summary>The hints of the first three levels; a touch of the play field puts them away.</summary>
+    public SceneObject?[] levelTutorialBox = new SceneObject?[3];
+
+    /// <summary>The third level's first touch retires its hint for good.</summary>
+    public void Level2TutorialEnd()
+    {
+        levelTutorialBox[2]?.SetActive(false);
+        store.SetBool("LEVEL_2_TUTORIAL", true);
+    }
+
     public int webCount;
     public int introStarNum;
 

@@ -9,8 +9,10 @@ public sealed partial class BubbleShooter
     public void PointerDown()
     {
         pointerDown = true;
-        // The third level's first touch retires the second level's hint for good.
-        if (gameManager.level == 3) gameManager.store.SetBool("LEVEL_2_TUTORIAL", true);
+        var gm = gameManager;
+        if (gm.level == 1) gm.levelTutorialBox[0]?.SetActive(false);
+        else if (gm.level == 2) gm.levelTutorialBox[1]?.SetActive(false);
+        else if (gm.level == 3) gm.Level2TutorialEnd();
         HideBoosterTutorials();
     }
 
