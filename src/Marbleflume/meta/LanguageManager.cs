@@ -78,8 +78,12 @@ public sealed class LanguageManager : Behaviour
         var t = tag.ToLowerInvariant();
         if (t.StartsWith("zh", StringComparison.Ordinal))
         {
-            if (t.Contains("hant") || t.Contains("tw") || t.Contains("hk") || t.Contains("mo")) return 2;
-            if (t.Contains("hans") || t.Contains("cn") || t.Contains("sg")) return 5;
+            // A named script wins over the region ("zh-Hans-HK" is simplified).
+            var parts = t.Split('-', '_');
+            if (Array.IndexOf(parts, "hant") >= 0) return 2;
+            if (Array.IndexOf(parts, "hans") >= 0) return 5;
+            if (Array.IndexOf(parts, "tw") >= 0 || Array.IndexOf(parts, "hk") >= 0 || Array.IndexOf(parts, "mo") >= 0) return 2;
+            if (Array.IndexOf(parts, "cn") >= 0 || Array.IndexOf(parts, "sg") >= 0) return 5;
             return 1;
         }
         string lang = t.Split('-', '_')[0];

@@ -100,7 +100,7 @@ public sealed partial class UIManager
     /// <summary>The per-frame map check: edge buttons by speed, the scroll limit, the cloud in front.</summary>
     public void ScrollViewMovingCheck()
     {
-        if (mapScrollRect?.content == null || !mainCanvas.ActiveInHierarchy) return;
+        if (mapScrollRect?.content == null) return;
         float v = MathF.Abs(mapScrollRect.velocity.Y);
         if (v < 400f && !edgeButtonsIn && !edgeButtonsMoving) MoveEdgeButtons(true);
         else if (v > 200f && edgeButtonsIn && !edgeButtonsMoving) MoveEdgeButtons(false);
@@ -128,6 +128,18 @@ public sealed partial class UIManager
         {
             bool last = i == edgeButtons.Count - 1;
             Tween.Move(edgeButtons[i], moveIn ? edgeButtonIn[i] : edgeButtonOut[i], 0.25f, last ? (moveIn ? EdgeMovedIn : EdgeMovedOut) : null);
+        }
+    }
+
+    /// <summary>A new canvas shape put the edge buttons at new anchored places: slide from and to those.</summary>
+    public void EdgeButtonsRelayout()
+    {
+        for (int i = 0; i < edgeButtons.Count; i++)
+        {
+            var away = edgeButtonOut[i] - edgeButtonIn[i];
+            edgeButtonIn[i] = edgeButtons[i].LocalPosition;
+            edgeButtonOut[i] = edgeButtonIn[i] + away;
+            if (!edgeButtonsIn && !edgeButtonsMoving) edgeButtons[i].LocalPosition = edgeButtonOut[i];
         }
     }
 

@@ -56,8 +56,12 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Runs when the controller starts, in the order the screens expect.</summary>
     public void Create()
     {
+        // The engine reports a resume once, right before the controller starts.
+        OnApplicationPause(false);
         ResolutionSet();
         StartCoroutine(DelayedStart());
+        UpdatePackItemBtnState();
+        FreeCoinDayCheck();
     }
 
     private IEnumerator DelayedStart()
@@ -132,10 +136,11 @@ public sealed partial class UIManager : Behaviour
         var store = gameManager.store;
         if (!gameManager.goToNextLevel && !store.GetBool("FIRST_START", true))
         {
+            // Like the darkening, each twenty-frame loop counts the frame it starts in.
             for (int i = 0; i < 20; i++)
             {
-                yield return null;
                 cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
+                yield return null;
             }
             cover.GameObject.SetActive(false);
             yield break;
@@ -147,8 +152,8 @@ public sealed partial class UIManager : Behaviour
         {
             for (int i = 0; i < 20; i++)
             {
-                yield return null;
                 cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
+                yield return null;
             }
             MissionWindowOpen(gameManager.level);
             RateWindowOpen();
@@ -164,8 +169,8 @@ public sealed partial class UIManager : Behaviour
         {
             for (int i = 0; i < 20; i++)
             {
-                yield return null;
                 cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
+                yield return null;
             }
             PlayCue("ErrorSoundPlay");
             Vibrate("Light");
@@ -181,12 +186,51 @@ public sealed partial class UIManager : Behaviour
         {
             OpenWindow("quit");
             quitWindow?.SetActive(true);
+            SlideIn(quitWindow?.ChildCount > 0 ? quitWindow.GetChild(0) : null);
             return;
         }
         if (currentWindow == "in_game") { pauseButton.Invoke(); return; }
-        if (backButtons.TryGetValue(currentWindow, out var b)) { b.Invoke(); return; }
+        // Windows the table gives no back button ignore the key even if the scene wired one.
+        if (WindowBackButtonNames.TryGetValue(currentWindow, out var name) && name != null && backButtons.TryGetValue(currentWindow, out var b))
+        {
+            b.Invoke();
+            return;
+        }
         Log.Debug(currentWindow);
     }
+
+    /// <summary>Every window name and the back button the back key presses there; null where it does nothing.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> WindowBackButtonNames = new Dictionary<string, string?>
+    {
+        ["main"] = null, // opens "quit" instead
+        ["quit"] = "quitWindowBackButton",
+        ["setting"] = "settingWindowBackButton",
+        ["rate"] = "rateWindowBackButton",
+        ["language"] = "languageWindowBackButton",
+        ["mission"] = "missionWindowBackButton",
+        ["daily_puzzle"] = "dailyMissionWindowBackButton",
+        ["daily_bonus"] = "dailyBonusWindowBackButton",
+        ["daily_bonus_reward"] = "dailyBonusRewardWindowBackButton",
+        ["spinner"] = "spinnerWindowBackButton",
+        ["spinner_reward"] = "spnnierRewardWindowBackButton",
+        ["free_coin_reward"] = "freeCoinWindowBackButton",
+        ["in_game"] = "pauseButton",
+        ["pause"] = "pauseWindowBackButton",
+        ["out_of_shot"] = "outOfShotsWindowBackButton",
+        ["more_bubble"] = "moreBubbleWindowBackButton",
+        ["more_special_bubble"] = "buyItemWindowBackButton",
+        ["reward"] = "rewardWindowBackButton",
+        ["clear"] = null,
+        ["fail"] = "failWindowBackButton",
+        ["tutorial"] = "tutorialWindowBackButton",
+        ["tutorial_bomb"] = "bombTutorialWindowBackButton",
+        ["tutorial_rainbow"] = "rainbowTutorialWindowBackButton",
+        ["tutorial_lightning"] = "lightningTutorialWindowBackButton",
+        ["tutorial_laser"] = "laserTutorialWindowBackButton",
+        ["gdpr_ko"] = null,
+        ["gdpr_eu"] = null,
+        ["ConsentDescPopup"] = null,
+    };
 
     /// <summary>True when no in-game window is open over the play screen.</summary>
     public bool IsEnableShowPause()

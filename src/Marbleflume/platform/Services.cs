@@ -146,7 +146,8 @@ public sealed class LocalDevice : IDeviceInfo
     public string OperatingSystem { get; init; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public string AppVersion { get; init; } = typeof(LocalDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public string RegionCode { get; init; } = DefaultRegion();
-    public string SystemLanguage { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    // The whole tag ("zh-Hant-TW"): Chinese needs its script or region to pick a table column.
+    public string SystemLanguage { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
     public string Platform { get; init; } = System.OperatingSystem.IsMacOS() ? "OSXPlayer" : System.OperatingSystem.IsWindows() ? "WindowsPlayer" : "LinuxPlayer";
 
     public static string DefaultRegion()

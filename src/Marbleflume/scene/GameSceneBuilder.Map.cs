@@ -68,11 +68,22 @@ public static partial class GameSceneBuilder
         var shortcut = Ui.Button(scene, "ShortcutButton", main, SpriteIds.ButtonGreen, "", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(420, 150), ui.OnTouchShortcutBtn);
         ui.shortcutLabel = Ui.Text(scene, "ShortcutLabel", shortcut.GameObject, "Lv.1", 64, Ui.Center, new Vector2(0, 4), new Vector2(400, 140), Color.white, TextAlign.Center, true, Ink);
         ui.shortcutLabel.display = true;
+        EdgeButton(ui, coinBox, new Vector3(0, 300, 0));
+        EdgeButton(ui, shortcut.GameObject, new Vector3(0, -400, 0));
+        Canvas.Of(scene)!.Resized += ui.EdgeButtonsRelayout;
 
         gm.versionLabel = Ui.Text(scene, "VersionLabel", main, "", 26, new Vector2(1f, 0f), new Vector2(-160, 30), new Vector2(300, 40),
             new Color(1, 1, 1, 0.6f), TextAlign.Right);
 
         BuildMissionWindow(scene, main, ui);
+    }
+
+    /// <summary>A map control that slides off its edge while the map moves fast.</summary>
+    private static void EdgeButton(UIManager ui, SceneObject o, Vector3 away)
+    {
+        ui.edgeButtons.Add(o);
+        ui.edgeButtonIn.Add(o.LocalPosition);
+        ui.edgeButtonOut.Add(o.LocalPosition + away);
     }
 
     private static BaseCell<ScrollItem> BuildMapRow(Scene scene, SceneObject parent)

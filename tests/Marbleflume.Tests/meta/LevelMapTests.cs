@@ -124,14 +124,40 @@ public class LevelMapTests
     [Fact]
     public void FastScrollingHidesTheEdgeButtonsUntilTheSpeedDrops()
     {
-        var (host, _) = OnMap(levels: 20);
+        var (host, _) = OnMap(levels: 70);                // room to glide towards the later levels
         var ui = host.App.Ui!;
+        var shortcut = host.Scene.Find("ShortcutButton")!;
+        int k = ui.edgeButtons.IndexOf(shortcut);
+        Assert.True(k >= 0, "the shortcut is one of the edge buttons");
         Assert.True(ui.edgeButtonsIn);
-        ui.mapScrollRect!.velocity = new Vector2(0, 3000);
-        host.Step(2);
+        ui.mapScrollRect!.velocity = new Vector2(0, -3000);
+        host.Step(1);
+        Assert.True(ui.edgeButtonsMoving);
+        host.Step(20);
         Assert.False(ui.edgeButtonsIn);
+        Assert.Equal(ui.edgeButtonOut[k], shortcut.LocalPosition);
         host.Step(240);                                  // the glide slows down below 400
         Assert.True(ui.edgeButtonsIn);
+        Assert.False(ui.edgeButtonsMoving);
+        Assert.Equal(ui.edgeButtonIn[k], shortcut.LocalPosition);
+    }
+
+    [Fact]
+    public void AfterTheWindowChangesShapeTheEdgeButtonsSlideFromTheirNewPlaces()
+    {
+        var (host, _) = OnMap(levels: 70);
+        var ui = host.App.Ui!;
+        var shortcut = host.Scene.Find("ShortcutButton")!;
+        int k = ui.edgeButtons.IndexOf(shortcut);
+        var oldHome = shortcut.LocalPosition;
+        host.Scene.Screen.Height = host.Scene.Screen.Width * 2;   // a taller window: the bottom edge moves down
+        host.Step(1);
+        Assert.NotEqual(oldHome, shortcut.LocalPosition);
+        var home = shortcut.LocalPosition;
+        ui.mapScrollRect!.velocity = new Vector2(0, -3000);
+        host.Step(240);
+        Assert.True(ui.edgeButtonsIn);
+        Assert.Equal(home, shortcut.LocalPosition);
     }
 
     [Fact]
@@ -148,5 +174,23 @@ public class LevelMapTests
         for (int i = 0; i < 2000; i++) { content.AnchoredPosition += new Vector2(0, 800); ui.mapScrollRect.RaiseValueChanged(); host.Step(1); }
         Assert.Equal(objects, host.Scene.ObjectsCreated);
         Assert.Equal(reads, host.App.Game.csvReader.Resources.FileReads);
+    }
+
+    [Fact]
+    public void TheMapCheckAndScrollingAllocateNothing()
+    {
+        var (host, _) = OnMap(levels: 40, clearLevel: 5);
+        var ui = host.App.Ui!;
+        var content = ui.mapScrollRect!.content!;
+        host.App.Game!.scrollLimit = int.MinValue;
+        void Pass()
+        {
+            for (int i = 0; i < 300; i++) { content.AnchoredPosition -= new Vector2(0, 200); ui.mapScrollRect.RaiseValueChanged(); ui.ScrollViewMovingCheck(); }
+            for (int i = 0; i < 300; i++) { content.AnchoredPosition += new Vector2(0, 200); ui.mapScrollRect.RaiseValueChanged(); ui.ScrollViewMovingCheck(); }
+        }
+        Pass();                                           // every row built and every path run once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Pass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -52,6 +52,8 @@ public class WindowStackTests
     [Theory]
     [InlineData("clear")]
     [InlineData("gdpr_ko")]
+    [InlineData("gdpr_eu")]
+    [InlineData("")]
     [InlineData("ConsentDescPopup")]
     [InlineData("no such window")]
     public void WindowsWithoutABackButtonOnlyLogTheName(string window)
@@ -111,8 +113,52 @@ public class WindowStackTests
         host.Step(1);
         Assert.True(panel.ActiveSelf);
         Assert.False(gone.ActiveSelf);
-        host.Step(20);
+        // The frame of full black is also the first of the twenty lightening frames.
+        Assert.Equal(0.95f, ui.blackImage[0].color.a, 3);
+        host.Step(19);
+        Assert.Equal(0f, ui.blackImage[0].color.a, 3);
+        Assert.True(ui.blackImage[0].GameObject.ActiveSelf);
+        host.Step(1);
         Assert.False(ui.blackImage[0].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheBackKeyOnTheMapSlidesTheQuitWindowIn()
+    {
+        var (host, ui) = OnMap();
+        var panel = ui.quitWindow!.GetChild(0);
+        var home = panel.LocalPosition;
+        PressBack(host);
+        Assert.True(ui.quitWindow.ActiveSelf);
+        Assert.True(panel.LocalPosition.Y < home.Y - 100, "the panel starts below its place");
+        host.Step(30);
+        Assert.Equal(home, panel.LocalPosition);
+    }
+
+    [Fact]
+    public void EveryWiredBackButtonIsTheOneTheWindowTableNames()
+    {
+        var (_, ui) = OnMap();
+        Assert.NotEmpty(ui.backButtons);
+        foreach (var (window, button) in ui.backButtons)
+        {
+            Assert.True(UIManager.WindowBackButtonNames.TryGetValue(window, out var name), $"\"{window}\" is not a window name");
+            Assert.Equal(name, button.GameObject.Name);
+        }
+        Assert.Equal("pauseButton", ui.pauseButton.GameObject.Name);
+    }
+
+    [Fact]
+    public void AWindowWithoutABackButtonIgnoresTheKeyEvenIfOneIsWired()
+    {
+        var (host, ui) = OnMap();
+        bool pressed = false;
+        var stray = host.Scene.CreateObject("Stray").AddComponent<Button>();
+        stray.onClick = () => pressed = true;
+        ui.backButtons["clear"] = stray;
+        ui.currentWindow = "clear";
+        PressBack(host);
+        Assert.False(pressed);
     }
 
     [Fact]
@@ -145,6 +191,32 @@ public class WindowStackTests
         host.Step(25);
         Assert.Contains("ErrorSoundPlay", ((SilentSound)gm.services.Sound).Played);
         Assert.False(gm.inGame);
+    }
+
+    [Theory]
+    [InlineData(10, false, true)]
+    [InlineData(20, false, true)]
+    [InlineData(10, true, false)]   // already rated
+    [InlineData(11, false, false)]
+    public void TheTenthAndTwentiethSetUpOfARunAskForARatingInsteadOfStarting(int plays, bool rated, bool asks)
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        gm.store.SetInt("CLEAR_LEVEL", 1);
+        gm.store.SetBool("RATE_US", rated);
+        gm.level = 2;
+        gm.playCount = plays;
+        int asked = 0;
+        ui.RateWindowRequested += () => asked++;
+        gm.goToNextLevel = true;
+        ui.BlackOnOff(0);
+        host.Step(39);                            // full black at 20, then twenty frames
+        Assert.Equal(0, asked);
+        host.Step(1);
+        Assert.Equal(asks ? 1 : 0, asked);
+        Assert.Equal(asks, ui.missionWindow!.ActiveSelf);
+        Assert.Equal(!asks, gm.inGame);
+        Assert.False(gm.goToNextLevel);
     }
 
     [Theory]

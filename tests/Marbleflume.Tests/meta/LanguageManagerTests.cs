@@ -1,0 +1,33 @@
+using Marbleflume.Meta;
+
+namespace Marbleflume.Tests.Meta;
+
+public class LanguageManagerTests
+{
+    [Theory]
+    [InlineData("ko", 0)]
+    [InlineData("ko-KR", 0)]
+    [InlineData("en-US", 1)]
+    [InlineData("ms", 1)]          // Malay is never picked automatically
+    [InlineData("hi-IN", 1)]       // nor Hindi
+    [InlineData("zh", 1)]          // Chinese without a script or region
+    [InlineData("zh-TW", 2)]
+    [InlineData("zh-Hant", 2)]
+    [InlineData("zh-CN", 5)]
+    [InlineData("zh-Hans-HK", 5)]  // the named script wins over a traditional region
+    [InlineData("zh-Hant-CN", 2)]
+    [InlineData("ja", 3)]
+    [InlineData("it", 4)]
+    [InlineData("de-AT", 6)]
+    [InlineData("ru", 7)]
+    [InlineData("pt-BR", 9)]
+    [InlineData("th", 10)]
+    [InlineData("ar", 11)]
+    [InlineData("es-MX", 12)]
+    [InlineData("id", 13)]
+    [InlineData("tr", 14)]
+    [InlineData("fr-CA", 15)]
+    [InlineData("vi", 16)]
+    public void TheFirstLanguageFollowsTheSystemLanguage(string tag, int index) =>
+        Assert.Equal(index, LanguageManager.IndexForSystemLanguage(tag));
+}
