@@ -63,6 +63,7 @@ public static partial class GameSceneBuilder
                 sr.sprite = new Sprite(SpriteIds.GuideDot, 0.28f, 0.28f);
                 sr.sortingOrder = 25;
             }
+            box.AddComponent<DotDrift>();
             box.SetActive(false);
             shooter.guideLineTransform[j] = seg;
             shooter.guideLinebox[j] = box;
@@ -152,5 +153,17 @@ public static partial class GameSceneBuilder
         blackHole.AddComponent<SpriteRenderer>().sprite = new Sprite(SpriteIds.BlackHole);
         blackHole.SetActive(false);
         return (ball, duet, special0, special1, count, blackHole);
+    }
+}
+
+/// <summary>The guide's dots drift slowly along their line; only the picture moves, never the segment.</summary>
+public sealed class DotDrift : Behaviour
+{
+    private const int Period = 40;
+
+    protected internal override void Update()
+    {
+        float phase = Time.frameCount % Period / (float)Period;
+        GameObject.LocalPosition = new System.Numerics.Vector3(0, phase / BubbleShooter.DotsPerUnit, 0);
     }
 }
