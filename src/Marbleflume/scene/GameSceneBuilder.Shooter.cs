@@ -69,37 +69,29 @@ public static partial class GameSceneBuilder
             shooter.guideLinebox[j] = box;
         }
 
-        shooter.guideLineEnableBox = scene.CreateObject("AimIndicator", root);
-        var ind = shooter.guideLineEnableBox.AddComponent<SpriteRenderer>();
-        ind.sprite = new Sprite(SpriteIds.CellOutline, 1.5f, 1.5f);
-        ind.color = new Color(1, 1, 1, 0.8f);
-        ind.sortingOrder = 19;
-        shooter.guideLineEnableBox.SetActive(false);
-
-        shooter.targetOutline = scene.CreateObject("TargetOutline");
-        var to = shooter.targetOutline.AddComponent<SpriteRenderer>();
-        to.sprite = new Sprite(SpriteIds.CellOutline, 1.05f, 1.05f);
-        to.sortingOrder = 16;
-        shooter.targetOutline.SetActive(false);
-
-        shooter.laser = scene.CreateObject("Laser", root);
-        var ls = shooter.laser.AddComponent<SpriteRenderer>();
-        ls.sprite = new Sprite(SpriteIds.White, 0.6f, 40f);
-        ls.color = new Color(1f, 0.3f, 0.5f, 0.8f);
-        ls.sortingOrder = 26;
-        shooter.laser.SetActive(false);
-        shooter.laserEffect = scene.CreateObject("LaserEffect", root);
-        var le = shooter.laserEffect.AddComponent<SpriteRenderer>();
-        le.sprite = new Sprite(SpriteIds.CellOutline, 1.6f, 1.6f);
-        le.color = new Color(1f, 0.3f, 0.5f, 0.9f);
-        le.sortingOrder = 23;
-        shooter.laserEffect.SetActive(false);
+        var laserPink = new Color(1f, 0.3f, 0.5f, 0.9f);
+        shooter.guideLineEnableBox = HiddenPicture(scene, "AimIndicator", root, new Sprite(SpriteIds.CellOutline, 1.5f, 1.5f), new Color(1, 1, 1, 0.8f), 19);
+        shooter.targetOutline = HiddenPicture(scene, "TargetOutline", null, new Sprite(SpriteIds.CellOutline, 1.05f, 1.05f), Color.white, 16);
+        shooter.laser = HiddenPicture(scene, "Laser", root, new Sprite(SpriteIds.White, 0.6f, 40f), laserPink with { a = 0.8f }, 26);
+        shooter.laserEffect = HiddenPicture(scene, "LaserEffect", root, new Sprite(SpriteIds.CellOutline, 1.6f, 1.6f), laserPink, 23);
 
         var fxObj = scene.CreateObject("ShooterEffect", root);
         shooter.shooterEffectParticle.Add(fxObj.AddComponent<ParticleEmitter>());
 
         shooter.bubblePrefab = parent => BuildFlyingBubble(scene, parent);
         shooter.dropBubblePrefab = parent => BuildDropBubble(scene, parent);
+    }
+
+    /// <summary>A world picture that starts hidden.</summary>
+    private static SceneObject HiddenPicture(Scene scene, string name, SceneObject? parent, Sprite sprite, Color color, int order)
+    {
+        var o = scene.CreateObject(name, parent);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.color = color;
+        sr.sortingOrder = order;
+        o.SetActive(false);
+        return o;
     }
 
     private static SceneObject BuildFlyingBubble(Scene scene, SceneObject parent)
