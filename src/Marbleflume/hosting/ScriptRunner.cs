@@ -75,14 +75,15 @@ public sealed partial class ScriptRunner
 
     private partial string? ExecuteMore(string[] p);
 
-    /// <summary>Waits for start-up to settle, then starts level n.</summary>
+    /// <summary>Waits until the service start-up has run, then starts level n.</summary>
     private string? StartLevel(int n)
     {
-        if (!host.RunUntil(() => Game.startUpSettled, 1200)) return "start-up did not settle";
+        if (!host.RunUntil(() => Game.sdkInitDone, 1800)) return "start-up did not settle";
         Game.level = n;
+        int setUps = Game.playCount;
         Game.GameStart();
-        // A table that cannot be played says so at once; report it here too.
-        host.Step(1);
+        // The level is set up a moment later; until then the previous level may still look ready to shoot.
+        host.RunUntil(() => Game.playCount > setUps || Game.levelErrorMessage != null, 600);
         if (Game.levelErrorMessage != null && !Game.inGame)
         {
             var msg = Game.levelErrorMessage;

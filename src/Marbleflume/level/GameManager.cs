@@ -204,6 +204,9 @@ public sealed partial class GameManager : Behaviour
     /// <summary>True once the service start-up has run its first steps (first level started or the map shown).</summary>
     public bool startUpSettled { get; private set; }
 
+    /// <summary>The service start-up routine has run to its end.</summary>
+    public bool sdkInitDone { get; private set; }
+
     private IEnumerator SDKInitCoroutine()
     {
         yield return null;
@@ -232,6 +235,7 @@ public sealed partial class GameManager : Behaviour
         ironSourceManager.StartIronSource();
         services.Attribution.Start(this);
         services.GameServices.Activate();
+        sdkInitDone = true;
     }
 
     /// <summary>Starts the current level.</summary>
