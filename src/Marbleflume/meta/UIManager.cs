@@ -84,6 +84,8 @@ public sealed partial class UIManager : Behaviour
             wasFocused = focused;
             OnApplicationPause(!focused);
         }
+        // A resized window changes the screen's shape: the camera follows at once.
+        if (Scene.Screen.Width != sizedWidth || Scene.Screen.Height != sizedHeight) ResolutionSet();
         MapCheck();
         if (Scene.Input.GetKeyDown(Key.Escape)) BackButton();
     }
@@ -251,9 +253,13 @@ public sealed partial class UIManager : Behaviour
     }
 
     /// <summary>Sizes the camera for the screen's shape and sets the board's bottom line.</summary>
+    private int sizedWidth, sizedHeight;
+
     public void ResolutionSet()
     {
         var s = Scene.Screen;
+        sizedWidth = s.Width;
+        sizedHeight = s.Height;
         float a = s.Height / (float)Math.Max(1, s.Width);
         float size;
         if (a > 1.7778f) { size = a * 5.6f + 0.4f; gameManager.screenSizeValue = a; }

@@ -234,3 +234,19 @@ public class WindowStackTests
         Assert.Equal(value * 5f - 7.6f, host.App.Game.cellManager.bottomCellheight, 3);
     }
 }
+
+public class ResizeTests
+{
+    [Fact]
+    public void ResizingTheWindowRefitsTheCameraOnTheNextFrame()
+    {
+        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level("O-1-10x"))));
+        var ui = host.App.Ui!;
+        Assert.Equal(10.4f, ui.mainCamera.orthographicSize, 3);
+        host.Scene.Screen.Width = 500;
+        host.Scene.Screen.Height = 1000;
+        host.Step(1);
+        Assert.Equal(11.6f, ui.mainCamera.orthographicSize, 3);
+        Assert.Equal(2f * 5f - 7.6f, host.App.Game!.cellManager.bottomCellheight, 3);
+    }
+}
