@@ -96,7 +96,8 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         try
         {
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); SELECT count(*) FROM kv;";
+            // WAL with normal syncing: a commit does not wait for the disk; a crash of the game loses nothing, a power cut at most the last writes.
+            cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); SELECT count(*) FROM kv;";
             cmd.ExecuteScalar();
             using var check = c.CreateCommand();
             check.CommandText = "PRAGMA quick_check";
