@@ -203,7 +203,7 @@ public static partial class GameSceneBuilder
     {
         var o = scene.CreateObject("PlusScore", parent);
         var t = o.AddComponent<TextLabel>();
-        t.fontSize = 0.7f;
+        t.fontSize = 0.55f; // small enough that the "100"s of a row of dropped bubbles stay apart
         t.bold = true;
         t.sortingOrder = 40;
         o.AddComponent<EffectManager>()._leftTime = 1f;

@@ -65,8 +65,9 @@ public sealed partial class BubbleShooter
         guideLineEnableBox.SetActive(pointerAngle.Y > AimHeightMin && shootAble);
         if (!AimValid())
         {
-            // No guide at all outside a valid aim, not even last frame's dots.
+            // No guide at all outside a valid aim, not even last frame's dots or target ring; the target itself is kept.
             for (int i = 0; i < GuideSegments; i++) guideLinebox[i].SetActive(false);
+            if (!shootTargetSet) targetOutline.SetActive(false);
             return;
         }
 
