@@ -184,13 +184,13 @@ public static partial class GameSceneBuilder
         var (reward, rewardPanel) = Window(scene, game, "RewardWindow", "Reward", new Vector2(860, 860), SpriteIds.ButtonYellow);
         o.rewardWindow = reward;
         o.rewardWindowPanel = rewardPanel;
-        var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-260, 90), new Vector2(160, 160));
+        var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-210, 90), new Vector2(160, 160));
         Ui.Image(coinObj, SpriteIds.Coin);
         o.rewardCoinLabel = Ui.Text(scene, "RewardCoinLabel", coinObj, "", 50, Ui.Center, new Vector2(0, -110), new Vector2(200, 70), Ink, TextAlign.Center, true);
         o.rewardCoinObject = coinObj;
         for (int i = 0; i < 4; i++)
         {
-            var item = Ui.Rect(scene, "RewardItem" + i, rewardPanel, Ui.Center, new Vector2(-80 + 130 * i, 90), new Vector2(120, 120));
+            var item = Ui.Rect(scene, "RewardItem" + i, rewardPanel, Ui.Center, new Vector2(-40 + 125 * i, 90), new Vector2(120, 120));
             Ui.Image(item, SpriteIds.SpecialBall(i));
             item.SetActive(false);
             o.rewardItemObject[i] = item;
