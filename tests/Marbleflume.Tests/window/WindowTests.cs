@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Marbleflume.Tests.Window;
 
 /// <summary>Runs only where a display is available (CI runs the tests under a virtual screen).</summary>
@@ -13,32 +11,13 @@ public sealed class WindowFactAttribute : FactAttribute
 
 public class WindowTests
 {
-    private static string DesktopDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        // tests/Marbleflume.Tests/bin/<config>/net10.0 -> src/Marbleflume.Desktop/bin/<config>/net10.0
-        string config = here.Parent!.Name;
-        var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "src", "Marbleflume.Desktop", "bin", config, "net10.0", "Marbleflume.Desktop.dll");
-    }
-
     private static (int code, string output) Run(string args, string? stdin = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{DesktopDll()}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = stdin != null,
-        };
-        using var p = Process.Start(psi)!;
-        if (stdin != null) { p.StandardInput.Write(stdin); p.StandardInput.Close(); }
-        var output = p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
-        return (p.ExitCode, output.Result);
+        var (code, output, _) = DesktopProgram.Run(args, stdin);
+        return (code, output);
     }
 
-    private static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-win-" + Guid.NewGuid().ToString("N"))).FullName;
+    private static string TempDir() => DesktopProgram.TempDir();
 
     [WindowFact]
     public void TheFirstStartDrawsLevelOne()

@@ -1,0 +1,44 @@
+namespace Marbleflume.Tests.Window;
+
+/// <summary>The program's headless commands, run as a player or a script would run them.</summary>
+public class CommandLineTests
+{
+    private static (int code, string output, string errors) Run(string args, string? stdin = null) => DesktopProgram.Run(args, stdin);
+    private static string TempDir() => DesktopProgram.TempDir();
+
+    [Fact]
+    public void EveryStartCountsASessionAndCoinsAreNotWrittenUntilTheyChange()
+    {
+        var save = TempDir();
+        var data = $"--data \"{TestData.DataDir}\" --save \"{save}\" --region US";
+        var first = Run($"run --script - {data}", "wait 5\nstate\n");
+        Assert.Equal(0, first.code);
+        Assert.Contains("\"coin\":3", first.output);
+        Run($"run --script - {data}", "wait 5\n");
+        Assert.Equal("2", Run($"store get SESSION_TIME int {data}").output.Trim());
+        Assert.Equal("null", Run($"store get COIN int {data}").output.Trim());
+    }
+
+    [Fact]
+    public void StoreSetWritesOnlyItsKey()
+    {
+        var save = TempDir();
+        var args = $"--save \"{save}\"";
+        Assert.Equal(0, Run($"store set CLEAR_LEVEL int 7 {args}").code);
+        Assert.Equal("7", Run($"store get CLEAR_LEVEL int {args}").output.Trim());
+        Assert.Equal("null", Run($"store get SESSION_TIME int {args}").output.Trim());
+        Assert.Equal("true", Run($"store get CLEAR_LEVEL bool {args}").output.Trim());
+    }
+
+    [Fact]
+    public void ABrokenTableIsReportedAndTheRunGoesOn()
+    {
+        var data = TestData.FolderWithLevels((1, TestData.Level("O-1-10x")), (2, TestData.Level("O-1-10x").Replace("BUBBLE_COUNT", "SHOTS")));
+        var (code, output, errors) = Run($"run --script - --data \"{data}\" --region US", "level 2\nstate\n");
+        Assert.Equal(0, code);
+        Assert.Contains("message: Level 2 could not be loaded.", output);
+        Assert.Contains("LevelData_2", errors);
+        Assert.Contains("BUBBLE_COUNT", errors);
+        Assert.Contains("\"inGame\":false", output);
+    }
+}

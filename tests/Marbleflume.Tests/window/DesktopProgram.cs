@@ -1,0 +1,35 @@
+using System.Diagnostics;
+
+namespace Marbleflume.Tests.Window;
+
+/// <summary>Starts the built desktop program with arguments and standard input, and waits for it.</summary>
+public static class DesktopProgram
+{
+    public static string Dll()
+    {
+        // tests/Marbleflume.Tests/bin/<config>/net10.0 -> src/Marbleflume.Desktop/bin/<config>/net10.0
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string config = here.Parent!.Name;
+        var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "src", "Marbleflume.Desktop", "bin", config, "net10.0", "Marbleflume.Desktop.dll");
+    }
+
+    public static (int code, string output, string errors) Run(string args, string? stdin = null)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{Dll()}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        using var p = Process.Start(psi)!;
+        p.StandardInput.Write(stdin ?? "");
+        p.StandardInput.Close();
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+
+    public static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-run-" + Guid.NewGuid().ToString("N"))).FullName;
+}
