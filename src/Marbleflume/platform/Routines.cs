@@ -131,7 +131,16 @@ public sealed class RoutineRunner
         while (!r.Done && r.stack.Count > 0)
         {
             var e = r.stack.Peek();
-            if (!e.MoveNext())
+            bool more;
+            try { more = e.MoveNext(); }
+            catch (Exception ex) when (!r.owner.Scene.RethrowErrors)
+            {
+                // A broken routine ends; the rest of the game goes on.
+                r.Done = true;
+                r.owner.Scene.Report(ex, "routine " + (r.name ?? "") + " of " + r.owner.GameObject.Name);
+                return;
+            }
+            if (!more)
             {
                 r.stack.Pop();
                 continue;

@@ -113,28 +113,51 @@ public sealed class Scene
         tweens.Add(t);
     }
 
+    /// <summary>
+    /// A fault in one behaviour or routine is logged and the frame goes on, so the game never stops on it.
+    /// Tests set the default to see the fault itself.
+    /// </summary>
+    public bool RethrowErrors { get; set; } = DefaultRethrowErrors;
+
+    public static bool DefaultRethrowErrors { get; set; }
+
+    /// <summary>Faults caught in this scene's frames.</summary>
+    public int ErrorCount { get; private set; }
+
+    internal void Report(Exception e, string where)
+    {
+        ErrorCount++;
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
     /// <summary>Runs one frame with the given real seconds elapsed.</summary>
     public void Step(float realDelta)
     {
         Time.Advance(realDelta);
         FlushPending();
         RunStarts();
-        if (MainCanvas != null && MainCanvas.GameObject.ActiveInHierarchy) MainCanvas.ProcessPointer();
+        try { if (MainCanvas != null && MainCanvas.GameObject.ActiveInHierarchy) MainCanvas.ProcessPointer(); }
+        catch (Exception e) when (!RethrowErrors) { Report(e, "pointer"); }
         for (int i = 0; i < updatables.Count; i++)
         {
             var b = updatables[i];
             if (!b.IsActiveAndEnabled) continue;
-            b.InvokeStartIfNeeded();
-            b.Update();
+            try
+            {
+                b.InvokeStartIfNeeded();
+                b.Update();
+            }
+            catch (Exception e) when (!RethrowErrors) { Report(e, b.GameObject.Name); }
             if (pendingBehaviours.Count > 0) FlushPending();
         }
         Routines.Tick(endOfFrame: false);
-        StepTweens();
-        Physics.Step(Time.deltaTime);
+        try { StepTweens(); } catch (Exception e) when (!RethrowErrors) { Report(e, "tween"); }
+        try { Physics.Step(Time.deltaTime); } catch (Exception e) when (!RethrowErrors) { Report(e, "physics"); }
         for (int i = 0; i < lateUpdatables.Count; i++)
         {
             var b = lateUpdatables[i];
-            if (b.IsActiveAndEnabled) b.LateUpdate();
+            try { if (b.IsActiveAndEnabled) b.LateUpdate(); }
+            catch (Exception e) when (!RethrowErrors) { Report(e, b.GameObject.Name); }
         }
         Routines.Tick(endOfFrame: true);
         Input.EndFrame();
