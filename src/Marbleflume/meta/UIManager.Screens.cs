@@ -22,7 +22,7 @@ public sealed partial class UIManager
     public void ShowStartPopup()
     {
         if (startPopup == null) { bubbleShooter.ShootAbleTrue(); return; }
-        if (startPopupLabel != null) startPopupLabel.text = "Level " + gameManager.level;
+        if (startPopupLabel != null) startPopupLabel.text = Text(5) + gameManager.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         startPopup.SetActive(true);
         var anim = startPopup.GetComponent<Animator>();
         anim?.SetTrigger("Show");
