@@ -202,10 +202,12 @@ public static partial class GameSceneBuilder
     /// <summary>The player's coins, shown where coins are spent.</summary>
     private static void CoinBalance(Scene scene, SceneObject panel, GameManager gm, Vector2 at)
     {
-        var box = Ui.Rect(scene, "CoinBalance", panel, Ui.Center, at, new Vector2(300, 80));
-        var icon = Ui.Rect(scene, "CoinIcon", box, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(70, 70));
+        var box = Ui.Rect(scene, "CoinBalance", panel, Ui.Center, at, new Vector2(220, 80));
+        var icon = Ui.Rect(scene, "CoinIcon", box, new Vector2(0f, 0.5f), new Vector2(35, 0), new Vector2(70, 70));
         Ui.Image(icon, SpriteIds.Coin);
-        gm.coinLabels.Add(Ui.Text(scene, "CoinLabel", box, "", 50, Ui.Center, new Vector2(40, 0), new Vector2(220, 70), Ink, TextAlign.Center, true));
+        var label = Ui.Text(scene, "CoinLabel", box, "", 50, new Vector2(0f, 0.5f), new Vector2(82, 0), new Vector2(140, 70), Ink, TextAlign.Left, true);
+        label.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
+        gm.coinLabels.Add(label);
     }
 
     private static SceneObject[] DifficultyIcons(Scene scene, SceneObject panel, string name)
