@@ -13,10 +13,7 @@ public sealed partial class GameManager
         var problem = LevelTable.Check(levelData);
         if (problem != null)
         {
-            int keep = level;
-            level = num;
-            LevelBroken(problem);
-            level = keep;
+            LevelBroken(num, problem);
             return false;
         }
         var row = levelData[0];

@@ -263,7 +263,7 @@ public sealed partial class GameManager : Behaviour
         {
             // Let the caller finish queueing its window changes before they are undone.
             yield return null;
-            LevelBroken(problem);
+            LevelBroken(level, problem);
             yield break;
         }
         yield return resetDelay;
@@ -279,11 +279,11 @@ public sealed partial class GameManager : Behaviour
     }
 
     /// <summary>A table that cannot be played: say so, log why, and go back to the map.</summary>
-    private void LevelBroken(string problem)
+    private void LevelBroken(int num, string problem)
     {
-        string table = (uiManager.isDailyMission || uiManager.isPlayingDailyMission ? CSVReader.MissionFolder(uiManager.dailyMissionType) : csvReader.GroupFolder) + "LevelData_" + level;
-        Log.Error($"level {level} cannot be set up: table {table}: {problem}");
-        levelErrorMessage = $"Level {level} could not be loaded.";
+        string table = (uiManager.isDailyMission || uiManager.isPlayingDailyMission ? CSVReader.MissionFolder(uiManager.dailyMissionType) : csvReader.GroupFolder) + "LevelData_" + num;
+        Log.Error($"level {num} cannot be set up: table {table}: {problem}");
+        levelErrorMessage = $"Level {num} could not be loaded.";
         inGame = false;
         uiManager.ShowMessage(levelErrorMessage);
         uiManager.ReturnToMapAfterError();

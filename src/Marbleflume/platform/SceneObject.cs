@@ -253,13 +253,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool IsChildOf(SceneObject other)
-    {
-        var p = this;
-        while (p != null) { if (p == other) return true; p = p.Parent; }
-        return false;
-    }
-
     /// <summary>Draws the object after its siblings.</summary>
     public void SetAsLastSibling()
     {
