@@ -21,6 +21,7 @@ public static class Program
         options for every command:
           --data DIR   level and text tables      --save DIR   saved store folder
           --seed N     random seed                --region CC  region code (consent)
+          --now YYYY-MM-DDTHH:MM:SS   local wall time at start (then it moves with the game's frames)
         """;
 
     public static int Main(string[] args)
@@ -74,6 +75,7 @@ public static class Program
         Settings = GameSettings.FromEnvironment(),
         ScreenWidth = width,
         ScreenHeight = height,
+        Clock = opts.WallClock(),
     };
 
     private static ServiceSet HeadlessServices(Options opts) => new()
@@ -199,6 +201,18 @@ internal sealed record Options
     public bool Loading { get; init; }
     public List<string> Rest { get; init; } = new();
     public Dictionary<string, string> Extra { get; init; } = new();
+    public DateTime? Now { get; init; }
+
+    /// <summary>
+    /// The wall clock: a set time from --now, moving with the frames; a headless or scripted run also
+    /// starts from the machine's time but then moves only with its fixed frames; a plain window follows the machine.
+    /// </summary>
+    public WallClock WallClock()
+    {
+        if (Now is DateTime t) return Marbleflume.Platform.WallClock.StartingAt(t);
+        if (Command == "run" || Script != null) return Marbleflume.Platform.WallClock.StartingAt(DateTime.Now);
+        return Marbleflume.Platform.WallClock.System();
+    }
 
     /// <summary>The window's size from --size WxH, 540 x 960 by default.</summary>
     public (int w, int h) WindowSize()
@@ -230,6 +244,12 @@ internal sealed record Options
                 case "--screenshot": o = o with { Screenshot = Next() }; break;
                 case "--frames": o = o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--loading": o = o with { Loading = true }; break;
+                case "--now":
+                    var nowText = Next();
+                    if (!Marbleflume.Platform.WallClock.TryParse(nowText, out var now))
+                        throw new ArgumentException("--now takes a local time as YYYY-MM-DDTHH:MM:SS, for example 2026-12-24T09:30:00 (got '" + nowText + "')");
+                    o = o with { Now = now };
+                    break;
                 case "--demo": command = "demo"; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) extra[a[2..]] = Next();

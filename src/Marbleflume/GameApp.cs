@@ -33,6 +33,7 @@ public sealed class GameApp : IGameHost
     /// <summary>Runs one frame with the given real seconds elapsed.</summary>
     public void Frame(float realDelta)
     {
+        context.Clock.Tick(realDelta);
         Current.Step(realDelta);
         if (pending != null)
         {

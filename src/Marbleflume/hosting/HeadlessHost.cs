@@ -46,7 +46,10 @@ public sealed class HeadlessHost
     }
 
     /// <summary>A host over an in-memory store and the given data folder.</summary>
-    public static HeadlessHost Create(string dataDir, ISavedStore? store = null, int seed = 1, string region = "US", ServiceSet? services = null)
+    /// <summary>The wall time a headless host starts at unless told otherwise: a fixed moment, so runs repeat.</summary>
+    public static readonly DateTime DefaultNow = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
+
+    public static HeadlessHost Create(string dataDir, ISavedStore? store = null, int seed = 1, string region = "US", ServiceSet? services = null, DateTime? now = null)
     {
         var ctx = new GameContext
         {
@@ -54,6 +57,7 @@ public sealed class HeadlessHost
             Resources = new TextResources(dataDir),
             Random = new GameRandom(seed),
             Services = services ?? new ServiceSet { Device = new LocalDevice { RegionCode = region } },
+            Clock = WallClock.StartingAt(now ?? DefaultNow),
         };
         return new HeadlessHost(ctx);
     }

@@ -31,6 +31,12 @@ public sealed partial class ScriptRunner
                 host.App.Ui!.OnApplicationPause(false);
                 host.Step(1);
                 return null;
+            case "clock":
+                if (p.Length != 2) return "usage: clock SECONDS";
+                double secs = double.Parse(p[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
+                if (!(secs >= 0) || double.IsInfinity(secs)) return "clock takes a number of seconds, 0 or more";
+                host.App.Context.Clock.Advance(secs);
+                return null;
             case "tap-level":
                 if (p.Length != 2) return "usage: tap-level N";
                 return TapLevel(Int(p[1]));

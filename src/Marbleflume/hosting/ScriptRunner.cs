@@ -118,6 +118,7 @@ public sealed partial class ScriptRunner
             w.WriteNumber("coin", gm.coin);
             WriteMore(w);
             WriteScreens(w);
+            WriteRewards(w);
             var sb = new StringBuilder(1540 * 8);
             var cells = gm.cellManager.cellControlPool;
             for (int i = 0; i < cells.Count; i++)
@@ -132,6 +133,7 @@ public sealed partial class ScriptRunner
     }
 
     partial void WriteMore(Utf8JsonWriter w);
+    partial void WriteRewards(Utf8JsonWriter w);
 
     /// <summary>The cell in the level table's 7-character code.</summary>
     public static string CellCode(Board.CellControl c)

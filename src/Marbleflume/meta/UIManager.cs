@@ -30,7 +30,7 @@ public sealed partial class UIManager : Behaviour
     public BubbleShooter bubbleShooter = null!;
     public GameSettings settings = new();
     public IGameHost? host;
-    public Func<DateTime> clock = () => DateTime.Now;
+    public WallClock clock = WallClock.System();
 
     // Daily missions (their windows come with the missions)
     public bool isDailyMission;
@@ -51,7 +51,8 @@ public sealed partial class UIManager : Behaviour
 
     private Routine? windowChange;
 
-    public DateTime Now() => clock();
+    /// <summary>Local wall time, from the one clock source.</summary>
+    public DateTime Now() => clock.Now;
 
     /// <summary>Runs when the controller starts, in the order the screens expect.</summary>
     public void Create()

@@ -31,6 +31,9 @@ public sealed class Scene
     public int ObjectsCreated => nextObjectId;
     public int TransformVersion => transformVersion;
 
+    /// <summary>Local wall time; the host shares one clock between its scenes.</summary>
+    public WallClock WallClock { get; init; } = WallClock.System();
+
     /// <summary>The camera the world is drawn through.</summary>
     public Camera? MainCamera { get; set; }
 

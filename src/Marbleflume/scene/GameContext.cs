@@ -13,7 +13,8 @@ public sealed class GameContext
     public GameSettings Settings { get; init; } = new();
     public IGameHost? Host { get; set; }
     public IPrefsStore Prefs { get; init; } = new MemoryPrefsStore();
-    public Func<DateTime> Clock { get; init; } = () => DateTime.Now;
+    /// <summary>Local wall time for every timed reward, day change and reminder.</summary>
+    public WallClock Clock { get; init; } = WallClock.System();
     /// <summary>Level the editor's test button asked for; 0 otherwise.</summary>
     public int TestLevel { get; set; }
     public int ScreenWidth { get; init; } = 540;

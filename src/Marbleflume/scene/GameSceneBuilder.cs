@@ -26,7 +26,7 @@ public static partial class GameSceneBuilder
 {
     public static Scene Build(GameContext ctx)
     {
-        var scene = new Scene("Game");
+        var scene = new Scene("Game") { WallClock = ctx.Clock };
         scene.Screen.Width = ctx.ScreenWidth;
         scene.Screen.Height = ctx.ScreenHeight;
 

@@ -152,7 +152,7 @@ public class LifecycleTests
             Store = store,
             Resources = new TextResources(Data()),
             Services = new ServiceSet { Device = new LocalDevice { RegionCode = "US" } },
-            Clock = () => new DateTime(y1, m1, d1, 9, 0, 0),
+            Clock = WallClock.StartingAt(new DateTime(y1, m1, d1, 9, 0, 0)),
         };
         var host = new HeadlessHost(ctx);
         host.Step(3);

@@ -41,4 +41,18 @@ public class CommandLineTests
         Assert.Contains("BUBBLE_COUNT", errors);
         Assert.Contains("\"inGame\":false", output);
     }
+
+    [Fact]
+    public void WallTimeStartsAtNowAndMovesWithFramesAndClockJumps()
+    {
+        var data = $"--data \"{TestData.DataDir}\" --region US --now 2026-12-31T23:59:00";
+        var (code, output, _) = Run($"run --script - {data}", "wait 60\nstate\nclock 3600\nstate\nclock -5\n");
+        Assert.Equal(0, code);
+        Assert.Contains("\"wallTime\":\"2026-12-31T23:59:01\"", output);
+        Assert.Contains("\"wallTime\":\"2027-01-01T00:59:01\"", output);
+        Assert.Contains("error: line 5: clock takes a number of seconds", output);
+        var bad = Run($"run --script - --now 2026-13-01T00:00:00", "state\n");
+        Assert.Equal(2, bad.code);
+        Assert.Contains("--now takes a local time as YYYY-MM-DDTHH:MM:SS", bad.errors);
+    }
 }
