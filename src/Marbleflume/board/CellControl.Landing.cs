@@ -47,7 +47,7 @@ public sealed partial class CellControl
         specialBubbleNumber[1] = -1;
         CellSet();
         GlueColorPop();
-        cellManager.PlayCue(NeighbourHasGlue() ? "GlueSoundPlay" : "BubbleSoundPlay");
+        cellManager.Audio.LandingSoundPlay(NeighbourHasGlue());
     }
 
     private bool NeighbourHasGlue()

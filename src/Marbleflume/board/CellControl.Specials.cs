@@ -14,7 +14,7 @@ public sealed partial class CellControl
         switch (num)
         {
             case 0:
-                cm.Vibrate("Success");
+                cm.gameManager.VibrationSuccess();
                 RestartEffect(gameManager.boomEffect);
                 CopyHits(Scene.Physics.OverlapCircleAll(Position2, BombRadius, cellLayer));
                 BlastList(markTaken: true);
@@ -22,7 +22,7 @@ public sealed partial class CellControl
                 gameManager.NextTurn(true);
                 break;
             case 2:
-                cm.Vibrate("Medium");
+                cm.gameManager.VibrationMedium();
                 RestartEffect(gameManager.lazerEffect);
                 CopyHits(Scene.Physics.OverlapBoxAll(Position2, electricBoxSize, 0f, cellLayer));
                 BlastList(markTaken: true);
@@ -41,7 +41,7 @@ public sealed partial class CellControl
                 cm.ColorPop();
                 break;
         }
-        cm.PlayBoosterCue(num);
+        cm.Audio.SpeCialBubbleSoundPlay(num);
     }
 
     private static void RestartEffect(SceneObject? effect, Vector3 at)
@@ -85,12 +85,12 @@ public sealed partial class CellControl
     private void LightningBubbleBlast()
     {
         specialBubbleNumber[1] = -1;
-        cellManager.Vibrate("Medium");
+        cellManager.gameManager.VibrationMedium();
         RestartEffect(gameManager.lazerEffect);
         CopyHits(Scene.Physics.OverlapBoxAll(Position2, electricBoxSize, 0f, cellLayer));
         BlastList(markTaken: false);
         PopBlastList();
-        cellManager.PlayBoosterCue(2);
+        cellManager.Audio.SpeCialBubbleSoundPlay(2);
     }
 
     /// <summary>A black hole beside the landing swallows the shot.</summary>
@@ -107,7 +107,7 @@ public sealed partial class CellControl
         if (!blackHoleInsert) return;
         BubbleOn = false;
         CellSet();
-        cellManager.PlayCue("BlackHoleSoundPlay");
+        cellManager.Audio.BlackHoleSoundPlay();
         var copy = bubbleShooter.TakeDropBubble();
         if (copy == null) return;
         copy.dropType = 2;
@@ -129,7 +129,7 @@ public sealed partial class CellControl
             var n = aroundCellControl[k];
             if (n == null || !n.BubbleOn || n.specialBubbleNumber[0] != 4) continue;
             cellManager.cellPopCount++;
-            cellManager.PlayCue("CloudSoundPlay");
+            cellManager.Audio.CloudSoundPlay();
             n.Pop();
         }
     }

@@ -20,24 +20,12 @@ public sealed partial class CellManager
         {
             var wave = colorPopCellPool[k];
             if (wave.Count == 0) continue;
-            Vibrate("Light");
-            PlayCue(WaveCue(wave));
+            gameManager.VibrationLight();
+            gameManager.audioManager.WaveSoundPlay(wave);
             for (int i = 0; i < wave.Count; i++) wave[i].Pop();
             yield return colorPopDelay;
         }
         gameManager.NextTurn(false);
-    }
-
-    /// <summary>The first chained or iced cell of the wave decides its sound.</summary>
-    internal static string WaveCue(List<CellControl> wave)
-    {
-        for (int i = 0; i < wave.Count; i++)
-        {
-            int o = wave[i].specialBubbleNumber[1];
-            if (CellControl.IsChain(o)) return "ChainSoundPlay";
-            if (o == 4) return "IceSoundPlay";
-        }
-        return "PopSoundPlay";
     }
 
     /// <summary>Empties the waves, clears every cell's search flags and puts start in wave 0, taken.</summary>
@@ -116,17 +104,5 @@ public sealed partial class CellManager
         return numberTexts[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 
-    internal void PlayCue(string cue) => gameManager.services.Sound.PlayEffect(cue);
-
-    internal void Vibrate(string pattern) => gameManager.uiManager.Vibrate(pattern);
-
-    private static readonly string[] boosterCues =
-    {
-        "SpeCialBubbleSoundPlay0", "SpeCialBubbleSoundPlay1", "SpeCialBubbleSoundPlay2", "SpeCialBubbleSoundPlay3",
-    };
-
-    internal void PlayBoosterCue(int num)
-    {
-        if (num >= 0 && num < boosterCues.Length) PlayCue(boosterCues[num]);
-    }
+    internal Marbleflume.Presentation.AudioManager Audio => gameManager.audioManager;
 }

@@ -117,7 +117,7 @@ public sealed partial class DropBubbleControl
             gameManager.plusScoreOutLinePool[p].outlineColor = c;
             popup.SetActive(true);
             gameManager.DisplayScoreUp(BonusScore);
-            cm.PlayCue("PopSoundPlay");
+            cm.Audio.PopSoundPlay();
         }
         cm.ShowPopEffect(pos, c);
         GameObject.SetActive(false);

@@ -99,7 +99,7 @@ public sealed class GameHud : Behaviour
     }
 
     /// <summary>A star flies from the middle of the screen to its place on the score bar.</summary>
-    public IEnumerator StarIntro(int n, WaitForSeconds delay, ISoundOutput sound)
+    public IEnumerator StarIntro(int n, WaitForSeconds delay, Marbleflume.Presentation.AudioManager audio)
     {
         var fx = starIntroEffect[n];
         if (fx == null) yield break;
@@ -110,7 +110,7 @@ public sealed class GameHud : Behaviour
         fx.LocalScale = new Vector3(1.4f, 1.4f, 1f);
         fx.Position = new Vector3(0, 4f * unit, 0);
         fx.SetActive(true);
-        sound.PlayEffect("StarSoundPlay" + n);
+        audio.StarSoundPlay(n);
         yield return delay;
         var target = starIntroTarget[n].Position;
         var d = Vector3.Normalize(new Vector3(target.X - fx.Position.X, target.Y - fx.Position.Y, 0));
@@ -125,5 +125,6 @@ public sealed class GameHud : Behaviour
         }
         fx.SetActive(false);
         topStarImage[n].sprite = topStarSprite[1];
+        audio.StarGetSoundPlay();
     }
 }

@@ -96,7 +96,7 @@ public sealed partial class GameManager
             shooter.bubbleSprite[1].sprite = resourceManager.ballSprite[bonusColour];
             shooter.leftBubbleCount--;
             shooter.LeftBubbleLabelSet();
-            services.Sound.PlayEffect("ShootSoundSoundPlay");
+            audioManager.ShootSoundSoundPlay();
             yield return levelClearShhotDelay;
         }
         o.SetDifficulty(o.clearWindowReborn, o.clearWindowDifficultyIcon, resourceManager, levelDifficulty);
@@ -156,7 +156,7 @@ public sealed partial class GameManager
         for (int i = 0; i < starCount; i++)
         {
             o.clearWindowStar[i]?.SetActive(true);
-            services.Sound.PlayEffect("StarSoundPlay" + i);
+            audioManager.StarSoundPlay(i);
             yield return levelClearDelay;
         }
         services.Analytics.LogEvent("level_clear", new Dictionary<string, string>
@@ -266,7 +266,7 @@ public sealed partial class GameManager
         }
         o.moveMoreWindow?.SetActive(true);
         uiManager.SlideIn(o.moveMoreWindowPanel);
-        uiManager.PlayCue("ScrollSoundPlay");
+        audioManager.ScrollSoundPlay();
         for (int i = 0; i < 4; i++) o.moveMoreContents[i]?.SetActive(i == moveMoreCount);
         uiManager.OpenWindow("out_of_shot");
         o.rewardPlusBubbleButton?.SetActive(!rewardPlusShoot);
@@ -298,7 +298,7 @@ public sealed partial class GameManager
         bubbleShooter.LeftBubbleLabelSet();
         for (int i = 0; i < offer.boosters.Length; i++) bubbleShooter.SpecialBubbleCountControl(offer.boosters[i], 1);
         outcome.moveMoreWindow?.SetActive(false);
-        uiManager.PlayCue("ScrollSoundPlay");
+        audioManager.ScrollSoundPlay();
         uiManager.OpenWindow("in_game");
     }
 

@@ -101,7 +101,7 @@ public sealed partial class GameManager
     {
         starGet[i] = true;
         introStarNum = i;
-        StartCoroutine("StarIntro", hud.StarIntro(i, starIntroDelay, services.Sound));
+        StartCoroutine("StarIntro", hud.StarIntro(i, starIntroDelay, audioManager));
     }
 
     /// <summary>Charges item gauge num by value, 0.01 per frame.</summary>
@@ -155,7 +155,7 @@ public sealed partial class GameManager
         bubbleShooter.leftBubbleCount += 10;
         bubbleShooter.LeftBubbleLabelSet();
         uiManager.CloseMoreBubbleWindow();
-        uiManager.PlayCue("ScrollSoundPlay");
+        audioManager.ScrollSoundPlay();
         bubbleShooter.SlideBubblePlusButton(false);
         uiManager.OpenWindow("in_game");
     }

@@ -37,8 +37,8 @@ public sealed partial class UIManager
         var store = gameManager.store;
         if (level > store.GetInt("CLEAR_LEVEL", 0) + 1 || level > gameManager.levelCount)
         {
-            PlayCue("ErrorSoundPlay");
-            Vibrate("Light");
+            gameManager.audioManager.ErrorSoundPlay();
+            gameManager.VibrationLight();
             return;
         }
         gameManager.level = level;
@@ -53,7 +53,7 @@ public sealed partial class UIManager
         for (int i = 0; i < missionDifficultyIcon.Length; i++) missionDifficultyIcon[i]?.SetActive(d > 0 && i == d - 1);
         missionWindow?.SetActive(true);
         SlideIn(missionWindowPanel);
-        PlayCue("ScrollSoundPlay");
+        gameManager.audioManager.ScrollSoundPlay();
         OpenWindow("mission");
     }
 

@@ -54,7 +54,7 @@ public sealed partial class UIManager
         for (int i = 0; i < inGamePanel.Length; i++) if (inGamePanel[i] != null) InGamePanelSlide(i, false);
         cellManager.cellBox.SetActive(false);
         gameManager.goToNextLevel = false;
-        PlayCue("ErrorSoundPlay");
+        gameManager.audioManager.ErrorSoundPlay();
         OpenWindow("main");
     }
 
@@ -89,7 +89,7 @@ public sealed partial class UIManager
     /// <summary>The booster purchase window, showing booster num's offer.</summary>
     public void ItemPlusWindowOpen(int num)
     {
-        PlayCue("ScrollSoundPlay");
+        gameManager.audioManager.ScrollSoundPlay();
         for (int i = 0; i < itemPlusContents.Length; i++) itemPlusContents[i]?.SetActive(i == num);
         itemPlusWindow?.SetActive(true);
         SlideIn(itemPlusWindowPanel);

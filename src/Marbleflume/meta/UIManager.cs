@@ -37,6 +37,10 @@ public sealed partial class UIManager : Behaviour
     public bool isPlayingDailyMission;
     public bool isDailyReward;
     public LanguageManager? languageManager;
+    /// <summary>Sound (and music) on; set by the settings.</summary>
+    public bool soundOn = true;
+    /// <summary>Haptic feedback on; read before every vibration.</summary>
+    public bool vibrationOn = true;
     public int dailyMissionType;
 
     /// <summary>Back buttons by window name.</summary>
@@ -164,8 +168,8 @@ public sealed partial class UIManager : Behaviour
         }
         if (store.GetInt("CLEAR_LEVEL", 0) + 1 < gameManager.level)
         {
-            PlayCue("ErrorSoundPlay");
-            Vibrate("Light");
+            gameManager.audioManager.ErrorSoundPlay();
+            gameManager.VibrationLight();
             yield break;
         }
         if (gameManager.level > gameManager.levelCount)
@@ -175,8 +179,8 @@ public sealed partial class UIManager : Behaviour
                 cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
                 yield return null;
             }
-            PlayCue("ErrorSoundPlay");
-            Vibrate("Light");
+            gameManager.audioManager.ErrorSoundPlay();
+            gameManager.VibrationLight();
             yield break;
         }
         gameManager.GameStart();
@@ -279,19 +283,4 @@ public sealed partial class UIManager : Behaviour
         "AT", "BE", "HR", "BG", "CY", "CZ", "DK", "EE", "FI", "FR", "DE", "GR", "HU", "IE", "IT", "LV", "LT", "LU",
         "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "GB",
     };
-
-    /// <summary>Plays a sound cue by name, when sound is on.</summary>
-    public void PlayCue(string cue) => gameManager.services.Sound.PlayEffect(cue);
-
-    public void Vibrate(string pattern)
-    {
-        if (!gameManager.store.GetBool("VIBRATION_ON", true)) return;
-        var h = gameManager.services.Haptics;
-        switch (pattern)
-        {
-            case "Light": h.Light(); break;
-            case "Medium": h.Medium(); break;
-            default: h.Success(); break;
-        }
-    }
 }

@@ -140,10 +140,16 @@ public sealed class Canvas : Behaviour
 public sealed class Button : Behaviour, IPointerHandler
 {
     public Action? onClick { get; set; }
+    /// <summary>The press feedback (the click cue), heard before the button acts.</summary>
+    public Action? clickCue { get; set; }
     public bool interactable { get; set; } = true;
     public bool isPressed { get; private set; }
 
-    public void Invoke() => onClick?.Invoke();
+    public void Invoke()
+    {
+        clickCue?.Invoke();
+        onClick?.Invoke();
+    }
 
     public void OnPointerDown(Vector2 p) { if (interactable) isPressed = true; }
     public void OnDrag(Vector2 p) { }

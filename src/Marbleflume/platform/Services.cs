@@ -127,14 +127,27 @@ public sealed class LocalNotifications : INotifications
 
 public sealed class NoMail : IMail { public void Send(string to, string subject, string body) => Log.Debug("mail not configured"); }
 public sealed class LoggingBrowser : IBrowser { public List<string> Opened { get; } = new(); public void OpenUrl(string url) { Opened.Add(url); Log.Debug("open " + url); } }
-public sealed class NoHaptics : IHaptics { public void Light() { } public void Medium() { } public void Success() { } }
+/// <summary>No motor here: the patterns asked for are only recorded.</summary>
+public sealed class NoHaptics : IHaptics
+{
+    public List<string> Felt { get; } = new();
+    public void Light() => Felt.Add("Light");
+    public void Medium() => Felt.Add("Medium");
+    public void Success() => Felt.Add("Success");
+}
 
+/// <summary>No speakers: records what would be heard, and what went into a muted channel.</summary>
 public sealed class SilentSound : ISoundOutput
 {
+    /// <summary>Clips played while the effects channel was unmuted.</summary>
     public List<string> Played { get; } = new();
-    public void PlayEffect(string cue) { if (!EffectsMuted) Played.Add(cue); }
-    public void PlayMusic(string cue) { }
-    public void StopMusic() { }
+    /// <summary>Clips played into the muted effects channel.</summary>
+    public List<string> PlayedMuted { get; } = new();
+    /// <summary>The music track playing, or null.</summary>
+    public string? Music { get; private set; }
+    public void PlayEffect(string cue) => (EffectsMuted ? PlayedMuted : Played).Add(cue);
+    public void PlayMusic(string cue) => Music = cue;
+    public void StopMusic() => Music = null;
     public bool EffectsMuted { get; set; }
     public bool MusicMuted { get; set; }
 }

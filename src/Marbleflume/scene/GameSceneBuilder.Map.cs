@@ -154,7 +154,9 @@ public static partial class GameSceneBuilder
             gift = gift,
         };
         root.AddComponent(m);
-        root.AddComponent<Button>().onClick = m.LevelStart;
+        var levelButton = root.AddComponent<Button>();
+        levelButton.onClick = m.LevelStart;
+        levelButton.clickCue = Ui.ClickCue(scene);
         return m;
     }
 

@@ -68,6 +68,11 @@ public static partial class GameSceneBuilder
         ui.clock = ctx.Clock;
         gm.uiManager = ui;
 
+        var audio = scene.CreateObject("AudioManager").AddComponent<Marbleflume.Presentation.AudioManager>();
+        audio.sound = ctx.Services.Sound;
+        audio.inGame = () => gm.inGame;
+        gm.audioManager = audio;
+
         var cmObj = scene.CreateObject("CellManager");
         var cm = cmObj.AddComponent<CellManager>();
         cm.gameManager = gm;
@@ -113,7 +118,7 @@ public static partial class GameSceneBuilder
         // game controller, meta-game controller.
         var starter = scene.CreateObject("SceneStart").AddComponent<SceneStart>();
         starter.steps = new Action[] { cm.Create, maker.Build, shooter.Create, gm.Create, ui.languageManager!.Create, ui.Create,
-            () => ctx.Services.Sound.PlayMusic("bgm") };
+            audio.MusicStart };
         return scene;
     }
 

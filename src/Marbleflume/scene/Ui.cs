@@ -56,11 +56,19 @@ public static class Ui
         Image(o, sprite);
         var b = o.AddComponent<Button>();
         b.onClick = onClick;
+        b.clickCue = ClickCue(scene);
         if (label.Length > 0)
         {
             var t = Text(scene, name + "Label", o, label, fontSize, Center, Vector2.Zero, size, Color.white, TextAlign.Center, true, new Color(0, 0, 0, 0.35f));
             t.GameObject.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, Center, Vector2.Zero, Vector2.Zero);
         }
         return b;
+    }
+
+    /// <summary>Every button of the scene clicks through the scene's sound manager.</summary>
+    public static Action? ClickCue(Scene scene)
+    {
+        var audio = scene.Find("AudioManager")?.GetComponent<Marbleflume.Presentation.AudioManager>();
+        return audio == null ? null : audio.ClickSoundPlay;
     }
 }

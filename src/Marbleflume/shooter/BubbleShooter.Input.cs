@@ -81,7 +81,7 @@ public sealed partial class BubbleShooter
         SpecialBubbleCountControl(num, 3);
         gm.CoinUp(-specialBubblePrice[num]);
         gm.uiManager.CloseItemPlusWindow();
-        gm.uiManager.PlayCue("ScrollSoundPlay");
+        gm.audioManager.ScrollSoundPlay();
         gm.uiManager.OpenWindow("in_game");
     }
 

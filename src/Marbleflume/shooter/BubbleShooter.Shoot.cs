@@ -19,7 +19,7 @@ public sealed partial class BubbleShooter
         shootTargetSet = true;
         cellManager.cellPopCount = 0;
         shootCount++;
-        gameManager.services.Sound.PlayEffect("ShootSoundSoundPlay");
+        gameManager.audioManager.ShootSoundSoundPlay();
         gameManager.comboCountUp = false;
         bubbleSpriteTransform[1].SetActive(true);
         shooterRotater.SetActive(true);
@@ -74,7 +74,7 @@ public sealed partial class BubbleShooter
         }
         for (int i = 0; i < laserCells.Count; i++) laserCells[i].Pop();
         StartCoroutine(ShootFireBall(body));
-        gameManager.services.Sound.PlayEffect("SpeCialBubbleSoundPlay3");
+        gameManager.audioManager.SpeCialBubbleSoundPlay(3);
     }
 
     /// <summary>The laser's turn ends half a second after the beam.</summary>

@@ -160,6 +160,7 @@ public sealed partial class BubbleShooter : Behaviour
     {
         if (bubbleColorChanging || !shootAble) return;
         bubbleColorChanging = true;
+        gameManager.audioManager.BubbleRotateSoundSoundPlay();
         aniomator.SetTrigger("Rotate");
         (bubbleColorNum[0], bubbleColorNum[1]) = (bubbleColorNum[1], bubbleColorNum[0]);
         (bubbleSpriteTransform[0], bubbleSpriteTransform[1]) = (bubbleSpriteTransform[1], bubbleSpriteTransform[0]);

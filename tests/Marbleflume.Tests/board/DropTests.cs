@@ -40,7 +40,7 @@ public class DropTests
         var sound = (SilentSound)rig.gm.services.Sound;
         rig.Land(24, 3);
         Assert.False(rig.On(25));
-        Assert.Contains("CloudSoundPlay", sound.Played);
+        Assert.Contains("cloudSound", sound.Played);
         rig.Settle();
         Assert.All(new[] { 24, 35, 36 }, c => Assert.False(rig.On(c), "fell " + c));
         Assert.True(rig.On(8));

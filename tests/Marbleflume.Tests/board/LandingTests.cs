@@ -10,10 +10,10 @@ public class LandingTests
     private const string Glued0 = "O-1020x";
 
     [Theory]
-    [InlineData("O-1-10x", Empty, Empty, false, "BubbleSoundPlay")]     // one partner: counts 2, no pop
-    [InlineData("O-1-10x", "O-1-10x", Empty, true, "BubbleSoundPlay")]  // two partners pop with it
-    [InlineData(Glued0, Glued0, Glued0, false, "GlueSoundPlay")]        // only glued partners: no pop
-    [InlineData("O-1-10x", Glued0, Empty, true, "GlueSoundPlay")]       // one unglued partner lets the glued join
+    [InlineData("O-1-10x", Empty, Empty, false, "bubbleSound")]     // one partner: counts 2, no pop
+    [InlineData("O-1-10x", "O-1-10x", Empty, true, "bubbleSound")]  // two partners pop with it
+    [InlineData(Glued0, Glued0, Glued0, false, "glueSound")]        // only glued partners: no pop
+    [InlineData("O-1-10x", Glued0, Empty, true, "glueSound")]       // one unglued partner lets the glued join
     public void GlueNeedsOneUngluedPartner(string c1, string c2, string c13, bool pops, string cue)
     {
         var rig = Start(Layout((0, Ball(3)), (1, c1), (2, c2), (3, Ball(3)), (8, Ball(5)), (13, c13)));
@@ -78,8 +78,8 @@ public class LandingTests
         Assert.Same(rig.cells[1].GameObject, rig.cm.blackHoleTransform);
         var copy = Assert.Single(rig.shooter.dropBubblePool, d => d.GameObject.ActiveSelf);
         Assert.Equal(2, copy.dropType);
-        Assert.Contains("BlackHoleSoundPlay", sound.Played);
-        Assert.DoesNotContain("CloudSoundPlay", sound.Played);
+        Assert.Contains("blackHoleSound", sound.Played);
+        Assert.DoesNotContain("cloudSound", sound.Played);
         var start = copy.GameObject.Position;
         rig.host.Step(10);
         Assert.True(Vector3.Distance(copy.GameObject.Position, rig.cells[1].GameObject.Position) < Vector3.Distance(start, rig.cells[1].GameObject.Position));

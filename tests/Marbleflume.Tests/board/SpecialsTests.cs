@@ -17,7 +17,7 @@ public class SpecialsTests
         var rig = Start(Layout((0, Ball(1)), (1, Ball(1)), (2, BlastProof), (3, Ball(1)), (4, Ball(1)), (8, Ball(5)), (11, Ball(2)), (13, Ball(2))));
         var sound = (SilentSound)rig.gm.services.Sound;
         rig.Land(12, 0, booster: 0);
-        Assert.Equal("SpeCialBubbleSoundPlay0", sound.Played[^1]);
+        Assert.Equal("specialBubbleSound_0", sound.Played[^1]);
         Assert.All(new[] { 0, 1, 3, 11, 13 }, c => Assert.False(rig.On(c), "blasted " + c));
         Assert.True(rig.On(2), "the blast-proof block stays");
         Assert.True(rig.On(4), "two cells away along the row is out of reach");
@@ -38,7 +38,7 @@ public class SpecialsTests
         Assert.All(Enumerable.Range(0, 11), c => Assert.True(rig.On(c), "the row above is untouched"));
         Assert.Equal(2, rig.gm.plusScorePool.Count(p => p.ActiveSelf && p.Position == lightning));
         Assert.Equal(5, rig.ShownPopups());
-        Assert.Equal(2, sound.Played.Count(c => c == "SpeCialBubbleSoundPlay2"));
+        Assert.Equal(2, sound.Played.Count(c => c == "specialBubbleSound_2"));
         rig.Settle();
     }
 
@@ -111,7 +111,7 @@ public class SpecialsTests
         Assert.True(rig.On(13), "breaking the ice keeps the bubble");
         Assert.Equal(-1, rig.cells[13].specialBubbleNumber[1]);
         Assert.Equal(2, new[] { 2, 3, 24, 25 }.Count(c => rig.cells[c].specialBubbleNumber[1] == 4));
-        Assert.Contains("IceSoundPlay", sound.Played);
+        Assert.Contains("iceSound", sound.Played);
     }
 
     [Fact]

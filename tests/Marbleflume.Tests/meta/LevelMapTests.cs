@@ -92,7 +92,7 @@ public class LevelMapTests
         sound.Played.Clear();
         ui.MissionWindowOpen(level);
         Assert.Equal(opens, ui.missionWindow!.ActiveSelf);
-        Assert.Equal(!opens, sound.Played.Contains("ErrorSoundPlay"));
+        Assert.Equal(!opens, sound.Played.Contains("errorSound"));
         if (opens) Assert.Equal(host.App.Game.uiManager.Text(5) + level, ui.missionTitle!.text);
     }
 

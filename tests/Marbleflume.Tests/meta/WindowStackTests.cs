@@ -174,9 +174,9 @@ public class WindowStackTests
         host.Step(20);
         sound.Played.Clear();
         host.Step(18);
-        Assert.DoesNotContain("ErrorSoundPlay", sound.Played);
+        Assert.DoesNotContain("errorSound", sound.Played);
         host.Step(2);
-        Assert.Contains("ErrorSoundPlay", sound.Played);
+        Assert.Contains("errorSound", sound.Played);
         Assert.False(gm.inGame);
     }
 
@@ -189,7 +189,7 @@ public class WindowStackTests
         gm.goToNextLevel = true;
         ui.BlackOnOff(0);
         host.Step(25);
-        Assert.Contains("ErrorSoundPlay", ((SilentSound)gm.services.Sound).Played);
+        Assert.Contains("errorSound", ((SilentSound)gm.services.Sound).Played);
         Assert.False(gm.inGame);
     }
 

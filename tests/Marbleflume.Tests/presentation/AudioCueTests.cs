@@ -1,0 +1,76 @@
+using Marbleflume.Board;
+using Marbleflume.Platform;
+using Marbleflume.Presentation;
+using static Marbleflume.Tests.Board.BoardRig;
+
+namespace Marbleflume.Tests.Presentation;
+
+public class AudioCueTests
+{
+    private static (AudioManager audio, SilentSound sound) Audio()
+    {
+        var sound = new SilentSound();
+        return (new AudioManager { sound = sound }, sound);
+    }
+
+    [Theory]
+    [InlineData(new[] { -1, 4, 0 }, "iceSound")]    // ice comes before the chain
+    [InlineData(new[] { 0, 4 }, "chainSound")]      // the chain comes first
+    [InlineData(new[] { -1, 21 }, "chainSound")]    // chain over ice
+    [InlineData(new[] { 22 }, "chainSound")]
+    [InlineData(new[] { -1, 2, 14 }, "popSound")]   // glue and lightning decide nothing
+    [InlineData(new[] { -1, -1 }, "popSound")]
+    public void TheFirstDecidingCellGivesTheWaveItsSound(int[] overlays, string clip)
+    {
+        var (audio, sound) = Audio();
+        var wave = overlays.Select(o => new CellControl { specialBubbleNumber = { [1] = o } }).ToList();
+        audio.WaveSoundPlay(wave);
+        Assert.Equal(new[] { clip }, sound.Played);
+    }
+
+    [Fact]
+    public void SoundOffMutesBothChannelsAndCuesStillPlayIntoThem()
+    {
+        var (audio, sound) = Audio();
+        audio.SoundMute(true);
+        Assert.True(sound.EffectsMuted && sound.MusicMuted);
+        audio.PopSoundPlay();
+        Assert.Equal(new[] { "popSound" }, sound.PlayedMuted);
+        Assert.Empty(sound.Played);
+        // Switching back on unmutes first, so the feedback pop is heard.
+        audio.SoundMute(false);
+        audio.PopSoundPlay();
+        Assert.Equal(new[] { "popSound" }, sound.Played);
+        Assert.False(sound.MusicMuted);
+    }
+
+    [Fact]
+    public void MusicFollowsTheMapAndThePlayScreen()
+    {
+        var (audio, sound) = Audio();
+        bool playing = false;
+        audio.inGame = () => playing;
+        Assert.Null(sound.Music);
+        audio.MusicStart();
+        Assert.Equal("mapMusic", sound.Music);
+        playing = true;
+        audio.Update();
+        Assert.Equal("playMusic", sound.Music);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "Success" })]
+    [InlineData(false, new string[0])]
+    public void ABombAlwaysSoundsAndShakesOnlyWithVibrationOn(bool vibration, string[] felt)
+    {
+        var rig = Start(Layout((0, Ball(1)), (1, Ball(1)), (8, Ball(5)), (11, Ball(2))));
+        rig.gm.uiManager.vibrationOn = vibration;
+        var sound = (SilentSound)rig.gm.services.Sound;
+        var haptics = (NoHaptics)rig.gm.services.Haptics;
+        haptics.Felt.Clear();
+        rig.Land(12, 0, booster: 0);
+        Assert.Contains("specialBubbleSound_0", sound.Played);
+        Assert.Equal(felt, haptics.Felt);
+        rig.Settle();
+    }
+}
