@@ -166,7 +166,11 @@ public static class Program
         {
             // A script plays the game in the window on the fixed clock, then the window closes.
             window.ScriptedInput = true;
-            var host = new HeadlessHost(app, () => window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime)));
+            var host = new HeadlessHost(app, () => window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime)))
+            {
+                ResizeWindow = window.Resize,
+                FullscreenWindow = window.ToggleFullscreen,
+            };
             using var reader = opts.Script == "-" ? Console.In : new StreamReader(opts.Script);
             new ScriptRunner(host, Console.Out).Run(reader);
             if (opts.Screenshot != null) window.Screenshot(opts.Screenshot);

@@ -61,7 +61,7 @@ public sealed class RaylibWindow : IDisposable
         var scene = currentScene();
         FeedScreen(scene);
         if (!ScriptedInput) FeedInput(scene.Input);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
 
         float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
@@ -118,6 +118,12 @@ public sealed class RaylibWindow : IDisposable
             }
         }
     }
+
+    /// <summary>F11: a borderless window over the whole monitor, and back.</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Gives the window a new size in pixels, as a player dragging its corner would.</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     /// <summary>A script drives the pointer and keys; the mouse and keyboard are not read.</summary>
     public bool ScriptedInput { get; set; }

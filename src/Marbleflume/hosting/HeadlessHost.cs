@@ -34,6 +34,27 @@ public sealed class HeadlessHost
         }
     }
 
+    /// <summary>Set by a window host: resizes the real window. Headless, the scene's screen takes the size.</summary>
+    public Action<int, int>? ResizeWindow { get; set; }
+
+    /// <summary>Set by a window host: the F11 full-screen switch.</summary>
+    public Action? FullscreenWindow { get; set; }
+
+    public void Resize(int width, int height)
+    {
+        if (ResizeWindow != null) { ResizeWindow(width, height); return; }
+        Scene.Screen.Width = width;
+        Scene.Screen.Height = height;
+    }
+
+    /// <summary>Switches full screen; false where there is no window.</summary>
+    public bool ToggleFullscreen()
+    {
+        if (FullscreenWindow == null) return false;
+        FullscreenWindow();
+        return true;
+    }
+
     /// <summary>Steps until the condition holds; false when maxFrames passed first.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
     {

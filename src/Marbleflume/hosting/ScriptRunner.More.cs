@@ -33,7 +33,8 @@ public sealed partial class ScriptRunner
                 if (p.Length != 1) return "usage: wait-turn";
                 return host.RunUntil(() => ShotReady() || LevelEnded(), TurnFrameLimit) ? null : "the turn did not end";
             default:
-                return "unknown command " + p[0];
+                var w = ExecuteWindow(p, out bool handled);
+                return handled ? w : "unknown command " + p[0];
         }
     }
 

@@ -136,10 +136,11 @@ public sealed partial class UIManager
     {
         for (int i = 0; i < edgeButtons.Count; i++)
         {
-            var away = edgeButtonOut[i] - edgeButtonIn[i];
-            edgeButtonIn[i] = edgeButtons[i].LocalPosition;
-            edgeButtonOut[i] = edgeButtonIn[i] + away;
-            if (!edgeButtonsIn && !edgeButtonsMoving) edgeButtons[i].LocalPosition = edgeButtonOut[i];
+            var placeIn = edgeButtonIn[i];
+            var placeOut = edgeButtonOut[i];
+            Rebase(edgeButtons[i], ref placeIn, ref placeOut);
+            edgeButtonIn[i] = placeIn;
+            edgeButtonOut[i] = placeOut;
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class Canvas : Behaviour
             : new Vector2(ReferenceHeight / a, ReferenceHeight);
         Scale = s.Width / Size.X;
         for (int i = 0; i < GameObject.ChildCount; i++)
-            GameObject.GetChild(i).GetComponent<RectTransform>()?.Apply();
+            GameObject.GetChild(i).GetComponent<RectTransform>()?.Relayout();
         Resized?.Invoke();
     }
 

@@ -99,25 +99,61 @@ public sealed class RectTransform : Component
 
     internal override void InvokeAwake() => Apply();
 
-    /// <summary>Places this rectangle and every rectangle below it.</summary>
+    /// <summary>Places this rectangle at its laid-out spot and re-lays out every rectangle below it.</summary>
     public void Apply()
     {
         if (GameObject == null!) return;
         Place();
-        for (int i = 0; i < GameObject.ChildCount; i++)
-            GameObject.GetChild(i).GetComponent<RectTransform>()?.Apply();
+        RelayoutChildren();
     }
 
-    private void Place()
+    /// <summary>
+    /// Lays this rectangle and those below it out again for a new parent size. A rectangle that code or a tween
+    /// moved away from its laid-out spot (a panel slid out, a star mark set along its bar) keeps that displacement,
+    /// so a resize changes where things are, never whether they are seen.
+    /// </summary>
+    public void Relayout()
+    {
+        if (GameObject == null!) return;
+        Place(keepDisplacement: true);
+        RelayoutChildren();
+    }
+
+    private void RelayoutChildren()
+    {
+        for (int i = 0; i < GameObject.ChildCount; i++)
+            GameObject.GetChild(i).GetComponent<RectTransform>()?.Relayout();
+    }
+
+    private Vector2 laidOut;
+    private bool placed;
+
+    /// <summary>Where the layout puts the pivot (the local position with no displacement).</summary>
+    public Vector3 LayoutPosition => new(LayoutSpot(), GameObject.LocalPosition.Z);
+
+    /// <summary>How far the object sits from its laid-out spot, moved there by code or a tween.</summary>
+    public Vector2 Displacement
+    {
+        get { var p = GameObject.LocalPosition; return placed ? new Vector2(p.X, p.Y) - laidOut : Vector2.Zero; }
+    }
+
+    private Vector2 LayoutSpot()
     {
         var parentRect = ParentRect;
         var ps = ParentSize;
         var parentPivot = parentRect?.pivot ?? new Vector2(0.5f, 0.5f);
         var parentMin = -parentPivot * ps;
         var anchorRefMin = parentMin + anchorMin * ps;
-        var pos = anchorRefMin + (anchorMax - anchorMin) * ps * pivot + anchoredPosition;
+        return anchorRefMin + (anchorMax - anchorMin) * ps * pivot + anchoredPosition;
+    }
+
+    private void Place(bool keepDisplacement = false)
+    {
+        var d = keepDisplacement ? Displacement : Vector2.Zero;
+        laidOut = LayoutSpot();
+        placed = true;
         var z = GameObject.LocalPosition.Z;
-        GameObject.LocalPosition = new Vector3(pos, z);
+        GameObject.LocalPosition = new Vector3(laidOut + d, z);
     }
 
     /// <summary>The rectangle in canvas coordinates (min corner and size), ignoring rotation.</summary>

@@ -52,6 +52,8 @@ public static partial class GameSceneBuilder
         shooter.bubblePlusButtonOut = shooter.bubblePlusButtonIn - new Vector3(4000, 0, 0);
         shooter.bubblePlusButton.LocalPosition = shooter.bubblePlusButtonOut;
 
+        Canvas.Of(scene)!.Resized += ui.InGamePanelsRelayout;
+
         // The play screen shows only while a level runs; the map takes the touches otherwise.
         game.SetActive(false);
 

@@ -1,0 +1,28 @@
+namespace Marbleflume.Hosting;
+
+/// <summary>Script commands that change the window: its size and full screen.</summary>
+public sealed partial class ScriptRunner
+{
+    private string? ExecuteWindow(string[] p, out bool handled)
+    {
+        handled = true;
+        switch (p[0])
+        {
+            case "resize":
+                if (p.Length != 3) return "usage: resize W H";
+                int w = Int(p[1]), h = Int(p[2]);
+                if (w < 200 || h < 200 || w > 8000 || h > 8000) return "the size must be 200..8000 pixels each way";
+                host.Resize(w, h);
+                host.Step(1);
+                return null;
+            case "fullscreen":
+                if (p.Length != 1) return "usage: fullscreen";
+                if (!host.ToggleFullscreen()) return "full screen needs the window (play --script)";
+                host.Step(1);
+                return null;
+            default:
+                handled = false;
+                return null;
+        }
+    }
+}
