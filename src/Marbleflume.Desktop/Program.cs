@@ -18,6 +18,7 @@ public static class Program
           store set KEY TYPE VALUE   write a saved value
           bench                      headless benchmark of a full board while aiming
           bench-map                  headless fling through the whole level map and back
+          sounds --out DIR           every sound and music loop as WAV files, and a PNG of their waveforms
         options for every command:
           --data DIR   level and text tables      --save DIR   saved store folder
           --seed N     random seed                --region CC  region code (consent)
@@ -48,6 +49,7 @@ public static class Program
             case "store": return StoreCommand(opts);
             case "bench": return Bench.Run(opts);
             case "bench-map": return Bench.Run(opts with { Rest = new List<string> { "map" } });
+            case "sounds": return SoundSheet.Run(opts.Extra.GetValueOrDefault("out"));
             case "demo": return DemoEntry(opts);
             case "help": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown command " + opts.Command);

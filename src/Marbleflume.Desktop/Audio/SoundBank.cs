@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Marbleflume.Platform;
 using Raylib_cs;
@@ -5,135 +6,97 @@ using Raylib_cs;
 namespace Marbleflume.Desktop;
 
 /// <summary>
-/// The game's sound output through raylib: synthesised one-shot clips on the effects channel (several voices per
-/// clip so cues overlap) and a looping music track. Without an audio device it stays silent.
+/// The game's sound output: every clip and both music loops rendered at start-up, mixed by our own mixer and
+/// streamed to raylib's audio device from its audio thread. Without an audio device it stays silent.
 /// </summary>
 public sealed unsafe class SoundBank : ISoundOutput, IDisposable
 {
-    private const int Voices = 4;
-    private readonly Dictionary<string, Sound[]> clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sound[]?> byCue = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> nextVoice = new(StringComparer.Ordinal);
+    private static Mixer? streamMixer;
+    private readonly Mixer mixer = new();
+    private readonly Dictionary<string, float[]> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float[]> tracks = new(StringComparer.Ordinal);
+    private readonly Task<Dictionary<string, float[]>>? rendering;
+    private string? wantedTrack;
+    private bool tracksIn;
+    private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly bool ready;
-    private Music music;
-    private byte* musicData;
-    private bool musicLoaded, musicPlaying, effectsMuted, musicMuted;
+    private AudioStream stream;
 
-    /// <summary>Opens the audio device and synthesises every clip; a missing device leaves the bank silent.</summary>
+    /// <summary>Opens the audio device and renders every clip; a missing device leaves the bank silent.</summary>
     public SoundBank()
     {
-        try
+        ready = AudioDevice.Open();
+        if (!ready) return;
+        foreach (var name in CueSynth.Clips) clips[name] = CueSynth.Render(name)!;
+        // The loops take a moment to render: do it off the main thread and start the music when they are in.
+        rendering = Task.Run(() =>
         {
-            Raylib.InitAudioDevice();
-            ready = Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            ready = false;
-        }
-        if (!ready) { Log.Warning("no audio device; sound is off"); return; }
-        foreach (var (name, samples) in ClipSynth.AllClips())
-        {
-            var wave = Raylib.LoadWaveFromMemory(".wav", ClipSynth.ToWav(samples));
-            var voices = new Sound[Voices];
-            voices[0] = Raylib.LoadSoundFromWave(wave);
-            for (int i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(voices[0]);
-            Raylib.UnloadWave(wave);
-            clips[name] = voices;
-        }
-        var wav = ClipSynth.ToWav(ClipSynth.MusicLoop(), 0.6f, fadeEnd: false);
-        // The stream reads from this memory while it plays, so it must stay put until Dispose.
-        musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(musicData, wav.Length));
-        fixed (byte* ext = ".wav\0"u8)
-            music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, musicData, wav.Length);
-        musicLoaded = Raylib.IsMusicValid(music);
-        if (musicLoaded) { music.Looping = true; Raylib.SetMusicVolume(music, 0.45f); }
+            var d = new Dictionary<string, float[]>(StringComparer.Ordinal);
+            foreach (var name in CueSynth.MusicTracks) d[name] = CueSynth.RenderMusic(name)!;
+            return d;
+        });
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        stream = Raylib.LoadAudioStream((uint)Dsp.Rate, 32, 1);
+        streamMixer = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
     }
 
     public bool Ready => ready;
 
-    /// <summary>Names the bank knows: pop, bubble, glue, shoot, special0..3, star0..2, chain, ice, cloud, blackhole, scroll, get, error, click, bubblerotate, starget.</summary>
     public IReadOnlyCollection<string> ClipNames => clips.Keys;
 
-    public bool EffectsMuted { get => effectsMuted; set => effectsMuted = value; }
+    public bool EffectsMuted { get => mixer.EffectsMuted; set => mixer.EffectsMuted = value; }
+    public bool MusicMuted { get => mixer.MusicMuted; set => mixer.MusicMuted = value; }
 
-    public bool MusicMuted
+    /// <summary>Plays a clip once on the effects channel (muted or not: a muted channel is simply not heard).</summary>
+    public void PlayEffect(string clip)
     {
-        get => musicMuted;
-        set { musicMuted = value; if (musicLoaded) Raylib.SetMusicVolume(music, value ? 0f : 0.45f); }
+        if (!ready) return;
+        if (clips.TryGetValue(clip, out var samples)) { mixer.Play(samples); return; }
+        if (unknown.Add(clip)) Log.Warning("no sound clip named '" + clip + "'");
     }
 
-    /// <summary>Plays a cue once. Accepts clip names ("popSound", "starSound_1") and operation names ("PopSoundPlay").</summary>
-    public void PlayEffect(string cue)
+    public void PlayMusic(string track)
     {
-        if (!ready || effectsMuted || cue == null) return;
-        if (!byCue.TryGetValue(cue, out var voices))
-        {
-            var name = Canonical(cue);
-            if (!clips.TryGetValue(name, out voices)) { Log.Debug("unknown sound cue '" + cue + "'; playing a click"); clips.TryGetValue("click", out voices); }
-            byCue[cue] = voices;
-        }
-        if (voices == null) return;
-        nextVoice.TryGetValue(cue, out int v);
-        Raylib.PlaySound(voices[v % Voices]);
-        nextVoice[cue] = (v + 1) % Voices;
-    }
-
-    public void PlayMusic(string cue)
-    {
-        if (!musicLoaded || musicPlaying) return;
-        Raylib.PlayMusicStream(music);
-        musicPlaying = true;
+        if (!ready) return;
+        wantedTrack = track;
+        if (!tracksIn) return;
+        if (tracks.TryGetValue(track, out var samples)) mixer.PlayMusic(samples);
+        else if (unknown.Add(track)) Log.Warning("no music track named '" + track + "'");
     }
 
     public void StopMusic()
     {
-        if (!musicLoaded || !musicPlaying) return;
-        Raylib.StopMusicStream(music);
-        musicPlaying = false;
+        wantedTrack = null;
+        if (ready) mixer.StopMusic();
     }
 
-    /// <summary>Feeds the music stream; call once per frame.</summary>
+    /// <summary>Once per frame: takes the music loops in when they are rendered. The stream itself is fed from
+    /// the audio thread.</summary>
     public void Update()
     {
-        if (musicPlaying) Raylib.UpdateMusicStream(music);
+        if (tracksIn || rendering == null || !rendering.IsCompleted) return;
+        tracksIn = true;
+        if (rendering.IsCompletedSuccessfully) foreach (var (k, v) in rendering.Result) tracks[k] = v;
+        else Log.Warning("music could not be rendered: " + rendering.Exception?.GetBaseException().Message);
+        if (wantedTrack != null) PlayMusic(wantedTrack);
     }
 
-    /// <summary>Reduces a cue to a clip name: lower case letters, "sound"/"play" dropped, an index kept.</summary>
-    public static string Canonical(string cue)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
     {
-        var letters = new System.Text.StringBuilder();
-        var digits = new System.Text.StringBuilder();
-        foreach (char ch in cue)
-        {
-            if (char.IsLetter(ch)) letters.Append(char.ToLowerInvariant(ch));
-            else if (char.IsDigit(ch)) digits.Append(ch);
-        }
-        var s = letters.ToString().Replace("soundplay", "").Replace("sound", "").Replace("play", "");
-        s = s switch
-        {
-            "specialbubble" or "special" or "booster" or "specialball" => "special",
-            "rotate" or "bubblerotate" => "bubblerotate",
-            "shot" => "shoot",
-            "coin" or "reward" => "get",
-            _ => s,
-        };
-        if (s is "special" or "star") s += digits.Length > 0 ? digits.ToString() : "0";
-        return s;
+        var span = new Span<float>(buffer, (int)frames);
+        var m = streamMixer;
+        if (m == null) span.Clear(); else m.Render(span);
     }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var voices in clips.Values)
-        {
-            for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
-            Raylib.UnloadSound(voices[0]);
-        }
-        clips.Clear();
-        if (musicLoaded) Raylib.UnloadMusicStream(music);
-        if (musicData != null) { NativeMemory.Free(musicData); musicData = null; }
+        Raylib.StopAudioStream(stream);
+        streamMixer = null;
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

@@ -16,7 +16,7 @@ public static class DemoScene
     {
         using var window = new RaylibWindow(540, 960);
         var scene = Build(window.Sound, window.Haptics);
-        window.Sound.PlayMusic("bgm");
+        window.Sound.PlayMusic("mapMusic");
         window.OverlayVisible = true;
         Func<Scene> current = () => scene;
         Action<float> step = scene.Step;

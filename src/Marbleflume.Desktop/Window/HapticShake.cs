@@ -4,7 +4,8 @@ using Marbleflume.Platform;
 namespace Marbleflume.Desktop;
 
 /// <summary>
-/// The desktop has no vibration motor: a light, medium or success pattern shakes the picture a little instead.
+/// The desktop has no vibration motor: a light, medium or success pattern shakes the picture instead, each with
+/// its own strength and rhythm.
 /// The renderer reads <see cref="Offset"/> each frame.
 /// </summary>
 public sealed class HapticShake : IHaptics
@@ -22,9 +23,17 @@ public sealed class HapticShake : IHaptics
     public void Medium() => Start(0.22f, 6f, false);
     public void Success() => Start(0.4f, 5f, true);
 
+    private bool rumbleNoted;
+
     private void Start(float seconds, float pixels, bool twice)
     {
         if (!Enabled) return;
+        if (!rumbleNoted && Raylib_cs.Raylib.IsWindowReady() && Raylib_cs.Raylib.IsGamepadAvailable(0))
+        {
+            // raylib's desktop (GLFW) layer has no rumble; the shake stands in for the pad too.
+            rumbleNoted = true;
+            Log.Warning("gamepad rumble is not available in this window layer; vibration shows as a screen shake");
+        }
         time = 0f;
         duration = seconds;
         amplitude = pixels;
