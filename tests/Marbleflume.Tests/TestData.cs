@@ -16,6 +16,10 @@ public static class TestData
         int coin = 3, int difficulty = 1, int s0 = 100, int s1 = 200, int s2 = 300, int max = 400) =>
         Header + "\n" + $"1,{cells},{shots},{colours},{difficulty},{s0},{s1},{s2},{max},{coin},{reward},{item},0,0.5\n";
 
+    /// <summary>The shipped text table, so messages read as a player would see them.</summary>
+    public static string StringTable => stringTable ??= File.ReadAllText(Path.Combine(DataDir, "A", "StringData.csv"));
+    private static string? stringTable;
+
     /// <summary>A throwaway data folder with the given files (path relative to the folder, text).</summary>
     public static string Folder(params (string path, string text)[] files)
     {
@@ -31,13 +35,13 @@ public static class TestData
         return dir;
     }
 
-    /// <summary>The same level table in both test-group folders, plus a text table in each.</summary>
+    /// <summary>The same level table in both test-group folders, plus the game's text table in each.</summary>
     public static string FolderWithLevels(params (int num, string table)[] levels)
     {
         var files = new List<(string, string)>();
         foreach (var g in new[] { "A", "B" })
         {
-            files.Add(($"{g}/StringData.csv", "INDEX,영어\n0,x\n"));
+            files.Add(($"{g}/StringData.csv", StringTable));
             foreach (var (n, t) in levels) files.Add(($"{g}/LevelData_{n}.csv", t));
         }
         return Folder(files.ToArray());

@@ -317,7 +317,28 @@ public sealed class SceneRenderer
             TextAlign.Right => topLeft.X + size.X,
             _ => topLeft.X + size.X / 2,
         };
+        px = FitPixels(tl, px, wrap, size);
         DrawTextAt(tl, px, wrap, new Vector2(x, topLeft.Y + size.Y / 2), tl.alignment, uiClip);
+    }
+
+    /// <summary>A text wider or taller than its box is drawn smaller until it fits (translations run long).</summary>
+    private int FitPixels(TextLabel tl, int px, int wrap, Vector2 box)
+    {
+        if (box.X < 1 || box.Y < 1) return px;
+        var style = tl.display ? FontStyleKind.Display : tl.bold ? FontStyleKind.Bold : FontStyleKind.Regular;
+        int min = Math.Max(6, px * 2 / 5);
+        for (int tries = 0; tries < 6 && px > min; tries++)
+        {
+            var e = text.Get(tl.text, px, style, wrap, false, tl.alignment, tl.font);
+            if (e == null) break;
+            float w = e.Width - 2 * e.Pad, h = e.Height - 2 * e.Pad;
+            float over = Math.Max(w / box.X, h / (box.Y * 1.05f));
+            if (over <= 1f) break;
+            // Width shrinks in proportion; a wrapped block's height falls roughly with the square of the size.
+            float f = wrap > 0 && h > box.Y * 1.05f ? MathF.Sqrt(1f / over) : 1f / over;
+            px = Math.Max(min, Math.Min(px - 1, (int)(px * f)));
+        }
+        return px;
     }
 
     /// <summary>Draws a text block anchored at a point: its left, centre or right edge, centred vertically.</summary>

@@ -79,9 +79,9 @@ public sealed unsafe class TextCache : IDisposable
     }
 
     /// <summary>Size a text would take, in pixels, without the padding.</summary>
-    public (int w, int h) Measure(string text, int px, FontStyleKind style, int wrapPx)
+    public (int w, int h) Measure(string text, int px, FontStyleKind style, int wrapPx, string? family = null)
     {
-        var e = Get(text, px, style, wrapPx, false);
+        var e = Get(text, px, style, wrapPx, false, TextAlign.Center, family);
         return e == null ? (0, 0) : (e.Width - 2 * e.Pad, e.Height - 2 * e.Pad);
     }
 

@@ -283,7 +283,7 @@ public sealed partial class GameManager : Behaviour
     {
         string table = (uiManager.isDailyMission || uiManager.isPlayingDailyMission ? CSVReader.MissionFolder(uiManager.dailyMissionType) : csvReader.GroupFolder) + "LevelData_" + num;
         Log.Error($"level {num} cannot be set up: table {table}: {problem}");
-        levelErrorMessage = $"Level {num} could not be loaded.";
+        levelErrorMessage = uiManager.TextFormat(Meta.TextRows.LevelNotLoaded, Digits(num));
         inGame = false;
         uiManager.ShowMessage(levelErrorMessage);
         uiManager.ReturnToMapAfterError();

@@ -20,6 +20,16 @@ public sealed class LanguageManager : Behaviour
     public string m_oThaiFont = "Thai";
     public SceneObject?[] languageMask = new SceneObject?[18];
 
+    /// <summary>Texts that show a row another text already shows, or a row with a value put in.</summary>
+    public List<TextLabel> sharedText = new();
+    private readonly List<string?> sharedOriginFont = new();
+
+    /// <summary>Raised after every language change, for texts that code builds from rows.</summary>
+    public event Action? LanguageChanged;
+
+    /// <summary>Index of the language in use, 0..17.</summary>
+    public int languageIndex = 1;
+
     public ISavedStore store = null!;
     public IDeviceInfo device = null!;
     public CSVReader reader = null!;
@@ -28,10 +38,49 @@ public sealed class LanguageManager : Behaviour
     public void Create()
     {
         data = reader.Read("StringData");
+        if (IsAttached) CollectSceneTexts();
         m_oOriginFontList.Clear();
         for (int i = 0; i < gameText.Count; i++) m_oOriginFontList.Add(gameText[i]?.font);
         LanguageSet(store.GetInt("LANGUAGE", -1));
     }
+
+    /// <summary>Every text of the scene that names a row: the first one per row is text i, the rest share it.</summary>
+    private void CollectSceneTexts()
+    {
+        Scene.WalkAll(o =>
+        {
+            var t = o.GetComponent<TextLabel>();
+            if (t == null || t.textRow < 0 || gameText.Contains(t) || sharedText.Contains(t)) return;
+            while (gameText.Count <= t.textRow) gameText.Add(null);
+            if (t.textArg == null && gameText[t.textRow] == null) gameText[t.textRow] = t;
+            else { sharedText.Add(t); sharedOriginFont.Add(t.font); }
+        });
+    }
+
+    /// <summary>Adds a text made after start-up (a pooled copy) and shows it in the current language.</summary>
+    public void Register(TextLabel t)
+    {
+        if (sharedText.Contains(t)) return;
+        sharedText.Add(t);
+        sharedOriginFont.Add(t.font);
+        Fill(t, sharedOriginFont[^1]);
+    }
+
+    private string Cell(int row) =>
+        row >= 0 && row < data.Count && data[row].TryGetValue(language, out var v) ? v.ToString() ?? "" : "";
+
+    private void Fill(TextLabel t, string? originFont)
+    {
+        t.font = languageIndex == 10 ? m_oThaiFont : originFont;
+        var cell = Cell(t.textRow);
+        t.text = t.textArg == null ? cell : cell.Replace("{0}", t.textArg, StringComparison.Ordinal);
+    }
+
+    /// <summary>Row n with its "{0}" replaced by the value.</summary>
+    public string Format(int row, string value) => Get(row).Replace("{0}", value, StringComparison.Ordinal);
+
+    /// <summary>True when the language in use uses the Thai font.</summary>
+    public bool ThaiFont => languageIndex == 10;
 
     /// <summary>The text of row n in the current language, "" when there is none.</summary>
     public string Get(int row)
@@ -52,6 +101,7 @@ public sealed class LanguageManager : Behaviour
         }
         if (num == -1) { FirstLanguageSet(); return; }
         language = num >= 0 && num < Columns.Length ? Columns[num] : "영어";
+        languageIndex = num >= 0 && num < Columns.Length ? num : 1;
         store.SetInt("LANGUAGE", num);
         gameString.Clear();
         for (int i = 0; i < gameText.Count && i < data.Count; i++)
@@ -62,8 +112,10 @@ public sealed class LanguageManager : Behaviour
             t.text = data[i].TryGetValue(language, out var v) ? v.ToString() ?? "" : "";
             gameString.Add(t.text);
         }
+        for (int i = 0; i < sharedText.Count; i++) Fill(sharedText[i], sharedOriginFont[i]);
         for (int i = 0; i < languageMask.Length; i++) languageMask[i]?.SetActive(true);
         if (num >= 0 && num < languageMask.Length) languageMask[num]?.SetActive(false);
+        LanguageChanged?.Invoke();
     }
 
     /// <summary>Picks the language from the system's, English for any other.</summary>

@@ -116,6 +116,9 @@ public sealed partial class UIManager
     /// <summary>A translated text by row of the text table.</summary>
     public string Text(int row) => languageManager?.Get(row) ?? "";
 
+    /// <summary>A translated text with its "{0}" filled in.</summary>
+    public string TextFormat(int row, string value) => Text(row).Replace("{0}", value, StringComparison.Ordinal);
+
     // Timed rewards arrive with their screens.
     public void FreeCoinDayCheck() { }
     public void CheckCountTime() { }

@@ -10,6 +10,7 @@ public abstract class Component
 
     public SceneObject GameObject => gameObject ?? throw new InvalidOperationException("component not attached");
     public Scene Scene => GameObject.Scene;
+    public bool IsAttached => gameObject != null;
 
     internal void Attach(SceneObject owner) => gameObject = owner;
     internal virtual void InvokeAwake() { }

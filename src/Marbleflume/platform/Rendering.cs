@@ -52,6 +52,10 @@ public sealed class TextLabel : Component
     public int sortingOrder { get; set; }
     /// <summary>Width at which the text wraps; 0 for one line.</summary>
     public float wrapWidth { get; set; }
+    /// <summary>Row of the text table this text shows, -1 for a text set by code.</summary>
+    public int textRow { get; set; } = -1;
+    /// <summary>Put in place of "{0}" in the row's text (a price, a count).</summary>
+    public string? textArg { get; set; }
 }
 
 /// <summary>A UI picture; `fillAmount` crops it from the left (gauges) or radially.</summary>

@@ -186,6 +186,18 @@ public sealed class Scene
         for (int i = 0; i < roots.Count; i++) WalkFrom(roots[i], visit);
     }
 
+    /// <summary>Visits every object, shown or hidden, depth first, in hierarchy order.</summary>
+    public void WalkAll(Action<SceneObject> visit)
+    {
+        for (int i = 0; i < roots.Count; i++) WalkAllFrom(roots[i], visit);
+    }
+
+    private static void WalkAllFrom(SceneObject o, Action<SceneObject> visit)
+    {
+        visit(o);
+        for (int i = 0; i < o.ChildCount; i++) WalkAllFrom(o.GetChild(i), visit);
+    }
+
     private static void WalkFrom(SceneObject o, Action<SceneObject> visit)
     {
         if (!o.ActiveSelf) return;

@@ -115,12 +115,12 @@ public static partial class GameSceneBuilder
         }
 
         var shotsBox = Ui.Rect(scene, "ShotsBox", top, new Vector2(0f, 0.5f), new Vector2(130, 0), new Vector2(200, 170));
-        Ui.Text(scene, "ShotsCaption", shotsBox, "SHOTS", 30, Ui.Center, new Vector2(0, 45), new Vector2(200, 40), new Color(1, 1, 1, 0.7f));
+        Ui.Text(scene, "ShotsCaption", shotsBox, TextRows.ShotsCaption, 30, Ui.Center, new Vector2(0, 45), new Vector2(200, 40), new Color(1, 1, 1, 0.7f));
         hud.shotsLabel = Ui.Text(scene, "ShotsLabel", shotsBox, "0", 76, Ui.Center, new Vector2(0, -15), new Vector2(200, 90), Color.white, TextAlign.Center, true, Ink);
         gm.bubbleShooter.leftBubbleCountLabel = hud.shotsLabel;
 
         var goalBox = Ui.Rect(scene, "GoalBox", top, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(200, 170));
-        Ui.Text(scene, "GoalCaption", goalBox, "GOAL", 30, Ui.Center, new Vector2(0, 45), new Vector2(200, 40), new Color(1, 1, 1, 0.7f));
+        Ui.Text(scene, "GoalCaption", goalBox, TextRows.GoalCaption, 30, Ui.Center, new Vector2(0, 45), new Vector2(200, 40), new Color(1, 1, 1, 0.7f));
         hud.goalLabel = Ui.Text(scene, "GoalLabel", goalBox, "0", 76, Ui.Center, new Vector2(0, -15), new Vector2(200, 90), Color.white, TextAlign.Center, true, Ink);
         cm.goalLabel = hud.goalLabel;
 
@@ -198,7 +198,7 @@ public static partial class GameSceneBuilder
         var start = Ui.Rect(scene, "StartPopup", game, Ui.Center, new Vector2(0, 150), new Vector2(760, 300));
         Ui.Image(start, SpriteIds.Panel);
         var startText = Ui.Text(scene, "StartText", start, "", 72, Ui.Center, new Vector2(0, 30), new Vector2(700, 100), Ink, TextAlign.Center, true);
-        Ui.Text(scene, "StartHint", start, "Pop them all!", 44, Ui.Center, new Vector2(0, -60), new Vector2(700, 70), Ink);
+        Ui.Text(scene, "StartHint", start, TextRows.StartHint, 44, Ui.Center, new Vector2(0, -60), new Vector2(700, 70), Ink);
         var anim = start.AddComponent<Animator>();
         anim.DefineClip("Show", 90, () => { start.SetActive(false); shooter.ShootAbleTrue(); });
         start.SetActive(false);
@@ -214,12 +214,12 @@ public static partial class GameSceneBuilder
 
     private static void BuildConsentWindows(Scene scene, SceneObject canvas, GameManager gm)
     {
-        var ko = BuildSimpleWindow(scene, canvas, "gdprWindow_ko", "이용약관 동의", new[]
+        var ko = BuildSimpleWindow(scene, canvas, "gdprWindow_ko", TextRows.TermsTitleKo, new[]
         {
-            ("AgreeKoButton", SpriteIds.ButtonGreen, "동의", (Action)gm.GDPRCheckKO),
+            ("AgreeKoButton", SpriteIds.ButtonGreen, TextRows.AgreeKo, (Action)gm.GDPRCheckKO),
         });
         var panel = ko.GetChild(0);
-        string[] lines = { "서비스 이용약관에 동의합니다 (필수)", "개인정보 수집 및 이용에 동의합니다 (필수)" };
+        int[] lines = { TextRows.AgreeTerms, TextRows.AgreeData };
         for (int i = 0; i < 2; i++)
         {
             var row = Ui.Rect(scene, "AgreeToggle" + i, panel, Ui.Center, new Vector2(0, 90 - 130 * i), new Vector2(780, 100));
@@ -234,15 +234,15 @@ public static partial class GameSceneBuilder
             gm.gdprToggle[i] = toggle;
         }
         gm.gdprWindow_ko = ko;
-        gm.gdprWindow_eu = BuildSimpleWindow(scene, canvas, "gdprWindow_eu", "Terms and Privacy", new[]
+        gm.gdprWindow_eu = BuildSimpleWindow(scene, canvas, "gdprWindow_eu", TextRows.TermsTitleEu, new[]
         {
-            ("AgreeEuButton", SpriteIds.ButtonGreen, "I agree", (Action)gm.GDPRCheckEU),
+            ("AgreeEuButton", SpriteIds.ButtonGreen, TextRows.IAgree, (Action)gm.GDPRCheckEU),
         });
-        Ui.Text(scene, "Body", gm.gdprWindow_eu.GetChild(0), "To play, please accept our terms of service and privacy policy.", 40,
+        Ui.Text(scene, "Body", gm.gdprWindow_eu.GetChild(0), TextRows.ConsentBodyEu, 40,
             Ui.Center, new Vector2(0, 40), new Vector2(780, 260), Ink).wrapWidth = 760;
     }
 
-    internal static SceneObject BuildSimpleWindow(Scene scene, SceneObject parent, string name, string title, (string name, string sprite, string label, Action action)[] buttons)
+    internal static SceneObject BuildSimpleWindow(Scene scene, SceneObject parent, string name, int title, (string name, string sprite, int label, Action action)[] buttons)
     {
         var shade = Ui.Stretch(scene, name, parent);
         var dim = Ui.Image(shade, SpriteIds.White, new Color(0, 0, 0, 0.55f));

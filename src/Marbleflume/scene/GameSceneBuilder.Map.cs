@@ -42,7 +42,7 @@ public static partial class GameSceneBuilder
             var puff = Ui.Rect(scene, "Puff" + c, cloud, new Vector2(0.12f + 0.26f * c, 0f), new Vector2(0, 190 + (c % 2) * 50), new Vector2(520, 420));
             Ui.Image(puff, SpriteIds.Cloud);
         }
-        Ui.Text(scene, "ComingSoonText", cloud, "Coming soon", 76, new Vector2(0.5f, 0f), new Vector2(0, 440), new Vector2(900, 120), Color.FromHex(0x5B4A8A), TextAlign.Center, true)
+        Ui.Text(scene, "ComingSoonText", cloud, TextRows.ComingSoon, 76, new Vector2(0.5f, 0f), new Vector2(0, 440), new Vector2(900, 120), Color.FromHex(0x5B4A8A), TextAlign.Center, true)
             .display = true;
         ui.comingSoonCloud = cloud;
 
@@ -162,7 +162,7 @@ public static partial class GameSceneBuilder
 
     private static void BuildMissionWindow(Scene scene, SceneObject main, UIManager ui)
     {
-        var (win, panel) = Window(scene, main, "MissionWindow", "", new Vector2(900, 1080));
+        var (win, panel) = Window(scene, main, "MissionWindow", -1, new Vector2(900, 1080));
         ui.missionWindow = win;
         ui.missionWindowPanel = panel;
         ui.missionTitle = panel.FindChild("Title")!.GetComponent<TextLabel>();
@@ -185,7 +185,7 @@ public static partial class GameSceneBuilder
             icon.SetActive(false);
             ui.missionDifficultyIcon[i] = icon;
         }
-        Ui.Button(scene, "MissionStartButton", panel, SpriteIds.ButtonGreen, "Play", Ui.Center, new Vector2(0, -350), new Vector2(480, 160), ui.MissionStart, 64);
+        Ui.Button(scene, "MissionStartButton", panel, SpriteIds.ButtonGreen, TextRows.Play, Ui.Center, new Vector2(0, -350), new Vector2(480, 160), ui.MissionStart, 64);
         ui.backButtons["mission"] = Close(scene, panel, "missionWindowBackButton", ui.MissionClose);
     }
 }

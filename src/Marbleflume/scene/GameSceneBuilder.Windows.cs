@@ -10,7 +10,7 @@ namespace Marbleflume.Scenes;
 public static partial class GameSceneBuilder
 {
     /// <summary>A dimmed full-screen window with a centred panel and a title ribbon; returns (window, panel).</summary>
-    private static (SceneObject window, SceneObject panel) Window(Scene scene, SceneObject parent, string name, string title, Vector2 size, string? ribbon = null)
+    private static (SceneObject window, SceneObject panel) Window(Scene scene, SceneObject parent, string name, int title, Vector2 size, string? ribbon = null)
     {
         var shade = Ui.Stretch(scene, name, parent);
         var dim = Ui.Image(shade, SpriteIds.White, new Color(0.02f, 0.01f, 0.08f, 0.62f));
@@ -53,12 +53,12 @@ public static partial class GameSceneBuilder
         var shooter = gm.bubbleShooter;
 
         // Pause
-        var (pause, pausePanel) = Window(scene, game, "PauseWindow", "Paused", new Vector2(820, 820));
+        var (pause, pausePanel) = Window(scene, game, "PauseWindow", TextRows.Paused, new Vector2(820, 820));
         Action resume = () => { pause.SetActive(false); ui.TimePause(false); ui.OpenWindow("in_game"); };
-        Ui.Button(scene, "ResumeButton", pausePanel, SpriteIds.ButtonGreen, "Resume", Ui.Center, new Vector2(0, 120), new Vector2(520, 150), resume, 56);
-        Ui.Button(scene, "PauseRetryButton", pausePanel, SpriteIds.ButtonBlue, "Retry", Ui.Center, new Vector2(0, -60), new Vector2(520, 150),
+        Ui.Button(scene, "ResumeButton", pausePanel, SpriteIds.ButtonGreen, TextRows.Resume, Ui.Center, new Vector2(0, 120), new Vector2(520, 150), resume, 56);
+        Ui.Button(scene, "PauseRetryButton", pausePanel, SpriteIds.ButtonBlue, TextRows.Retry, Ui.Center, new Vector2(0, -60), new Vector2(520, 150),
             () => { pause.SetActive(false); ui.TimePause(false); gm.RetryFromPause(); }, 56);
-        Ui.Button(scene, "PauseHomeButton", pausePanel, SpriteIds.ButtonRed, "Map", Ui.Center, new Vector2(0, -240), new Vector2(520, 150),
+        Ui.Button(scene, "PauseHomeButton", pausePanel, SpriteIds.ButtonRed, TextRows.Map, Ui.Center, new Vector2(0, -240), new Vector2(520, 150),
             () => { pause.SetActive(false); ui.TimePause(false); gm.QuitLevel(); }, 56);
         var pauseBack = Close(scene, pausePanel, "pauseWindowBackButton", resume);
         ui.pauseButton.onClick = () =>
@@ -72,29 +72,27 @@ public static partial class GameSceneBuilder
         ui.backButtons["pause"] = pauseBack;
 
         // 10 more shots for coins
-        var (more, morePanel) = Window(scene, game, "MoreBubbleWindow", "+10 Shots", new Vector2(820, 760));
-        Ui.Text(scene, "MoreText", morePanel, "Get 10 more shots for 15 coins", 46, Ui.Center, new Vector2(0, 110), new Vector2(720, 200), Ink).wrapWidth = 700;
-        Ui.Button(scene, "MoreBuyButton", morePanel, SpriteIds.ButtonGreen, "15 coins", Ui.Center, new Vector2(0, -160), new Vector2(480, 150), gm.PlusBubble, 54);
+        var (more, morePanel) = Window(scene, game, "MoreBubbleWindow", TextRows.MoreShotsTitle, new Vector2(820, 760));
+        Ui.Text(scene, "MoreText", morePanel, TextRows.MoreShotsOffer, 46, Ui.Center, new Vector2(0, 110), new Vector2(720, 200), Ink, arg: "15").wrapWidth = 700;
+        Ui.Button(scene, "MoreBuyButton", morePanel, SpriteIds.ButtonGreen, TextRows.Coins, Ui.Center, new Vector2(0, -160), new Vector2(480, 150), gm.PlusBubble, 54, "15");
         CoinBalance(scene, morePanel, gm, new Vector2(0, -30));
         ui.moreBubbleWindow = more;
         ui.backButtons["more_bubble"] = Close(scene, morePanel, "moreBubbleWindowBackButton", () => { more.SetActive(false); ui.OpenWindow("in_game"); });
 
         // Buying a booster pack
-        var (buy, buyPanel) = Window(scene, game, "ItemPlusWindow", "Boosters", new Vector2(820, 860), SpriteIds.ButtonYellow);
+        var (buy, buyPanel) = Window(scene, game, "ItemPlusWindow", TextRows.Boosters, new Vector2(820, 860), SpriteIds.ButtonYellow);
         ui.itemPlusWindow = buy;
         ui.itemPlusWindowPanel = buyPanel;
-        string[] boosterNames = { "Bomb", "Rainbow", "Lightning", "Laser" };
-        string[] boosterText = { "Pops every bubble around it", "Pops every colour it touches", "Clears its whole row", "A beam through everything in its way" };
         for (int k = 0; k < 4; k++)
         {
             int num = k;
             var content = Ui.Rect(scene, "ItemPlusContent" + k, buyPanel, Ui.Center, new Vector2(0, 40), new Vector2(760, 560));
             var icon = Ui.Rect(scene, "Icon", content, Ui.Center, new Vector2(0, 170), new Vector2(200, 200));
             Ui.Image(icon, SpriteIds.SpecialBall(k));
-            Ui.Text(scene, "Name", content, boosterNames[k] + " ×3", 60, Ui.Center, new Vector2(0, 20), new Vector2(700, 90), Ink, TextAlign.Center, true);
-            Ui.Text(scene, "About", content, boosterText[k], 40, Ui.Center, new Vector2(0, -60), new Vector2(700, 70), Ink);
-            Ui.Button(scene, "ItemPlusBuyButton" + k, content, SpriteIds.ButtonGreen, shooter.specialBubblePrice[k] + " coins", Ui.Center, new Vector2(0, -190), new Vector2(440, 140),
-                () => shooter.PlusSpecialBubble(num), 52);
+            Ui.Text(scene, "Name", content, TextRows.BoosterPack0 + k, 60, Ui.Center, new Vector2(0, 20), new Vector2(700, 90), Ink, TextAlign.Center, true);
+            Ui.Text(scene, "About", content, TextRows.BoosterAbout0 + k, 40, Ui.Center, new Vector2(0, -60), new Vector2(700, 70), Ink);
+            Ui.Button(scene, "ItemPlusBuyButton" + k, content, SpriteIds.ButtonGreen, TextRows.Coins, Ui.Center, new Vector2(0, -190), new Vector2(440, 140),
+                () => shooter.PlusSpecialBubble(num), 52, GameManager.Digits(shooter.specialBubblePrice[k]));
             content.SetActive(false);
             ui.itemPlusContents[k] = content;
         }
@@ -106,44 +104,44 @@ public static partial class GameSceneBuilder
         {
             var hint = Ui.Rect(scene, "BoosterHint" + k, game.GetChild(0), new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(640, 110));
             Ui.Image(hint, SpriteIds.PanelDark, new Color(1, 1, 1, 0.92f));
-            Ui.Text(scene, "Text", hint, boosterText[k], 40, Ui.Center, Vector2.Zero, new Vector2(620, 100), Color.white);
+            Ui.Text(scene, "Text", hint, TextRows.BoosterAbout0 + k, 40, Ui.Center, Vector2.Zero, new Vector2(620, 100), Color.white);
             hint.SetActive(false);
             shooter.specialBubbleTutorial[k] = hint;
         }
 
         // Out of shots: the move-more offers
-        var (oos, oosPanel) = Window(scene, game, "OutOfShotsWindow", "Out of shots!", new Vector2(900, 1120), SpriteIds.ButtonRed);
+        var (oos, oosPanel) = Window(scene, game, "OutOfShotsWindow", TextRows.OutOfShots, new Vector2(900, 1120), SpriteIds.ButtonRed);
         o.moveMoreWindow = oos;
         o.moveMoreWindowPanel = oosPanel;
         for (int k = 0; k < 4; k++)
         {
             var offer = GameManager.MoveMoreOffers[k];
             var content = Ui.Rect(scene, "MoveMoreContent" + k, oosPanel, Ui.Center, new Vector2(0, 140), new Vector2(820, 420));
-            Ui.Text(scene, "Shots", content, "+" + offer.shots + " shots", 80, Ui.Center, new Vector2(0, 120), new Vector2(700, 110), Ink, TextAlign.Center, true);
+            Ui.Text(scene, "Shots", content, TextRows.PlusShots, 80, Ui.Center, new Vector2(0, 120), new Vector2(700, 110), Ink, TextAlign.Center, true, arg: GameManager.Digits(offer.shots));
             for (int b = 0; b < offer.boosters.Length; b++)
             {
                 var icon = Ui.Rect(scene, "Booster" + b, content, Ui.Center, new Vector2((b - (offer.boosters.Length - 1) / 2f) * 170, -20), new Vector2(140, 140));
                 Ui.Image(icon, SpriteIds.SpecialBall(offer.boosters[b]));
             }
-            Ui.Button(scene, "MoveMoreBuyButton" + k, content, SpriteIds.ButtonGreen, offer.price + " coins", Ui.Center, new Vector2(0, -170), new Vector2(440, 140), gm.PlusShootBubble, 52);
+            Ui.Button(scene, "MoveMoreBuyButton" + k, content, SpriteIds.ButtonGreen, TextRows.Coins, Ui.Center, new Vector2(0, -170), new Vector2(440, 140), gm.PlusShootBubble, 52, GameManager.Digits(offer.price));
             content.SetActive(false);
             o.moveMoreContents[k] = content;
         }
         CoinBalance(scene, oosPanel, gm, new Vector2(0, -125));
-        var video = Ui.Button(scene, "RewardPlusBubbleButton", oosPanel, SpriteIds.ButtonYellow, "▶ Watch a video", Ui.Center, new Vector2(0, -250), new Vector2(560, 130),
+        var video = Ui.Button(scene, "RewardPlusBubbleButton", oosPanel, SpriteIds.ButtonYellow, TextRows.WatchVideo, Ui.Center, new Vector2(0, -250), new Vector2(560, 130),
             () => gm.ironSourceManager.RewardVideo(IronSourceManager.MoveMoreReward), 48);
         o.rewardPlusBubbleButton = video.GameObject;
         Action giveUp = () => { oos.SetActive(false); ui.FailPopupOpen(); };
-        Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, "Give up", Ui.Center, new Vector2(0, -420), new Vector2(440, 130), giveUp, 48);
+        Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, TextRows.GiveUp, Ui.Center, new Vector2(0, -420), new Vector2(440, 130), giveUp, 48);
         ui.backButtons["out_of_shot"] = Close(scene, oosPanel, "outOfShotsWindowBackButton", giveUp);
 
         // The fail pop-up, then the fail window
-        var (failPop, failPopPanel) = Window(scene, game, "FailPopup", "Level failed", new Vector2(800, 560), SpriteIds.ButtonRed);
-        Ui.Button(scene, "FailPopupButton", failPopPanel, SpriteIds.ButtonBlue, "OK", Ui.Center, new Vector2(0, -120), new Vector2(420, 140), gm.LevelFail, 56);
-        Ui.Text(scene, "FailPopupText", failPopPanel, "No shots left", 52, Ui.Center, new Vector2(0, 60), new Vector2(700, 120), Ink);
+        var (failPop, failPopPanel) = Window(scene, game, "FailPopup", TextRows.LevelFailed, new Vector2(800, 560), SpriteIds.ButtonRed);
+        Ui.Button(scene, "FailPopupButton", failPopPanel, SpriteIds.ButtonBlue, TextRows.Ok, Ui.Center, new Vector2(0, -120), new Vector2(420, 140), gm.LevelFail, 56);
+        Ui.Text(scene, "FailPopupText", failPopPanel, TextRows.NoShotsLeft, 52, Ui.Center, new Vector2(0, 60), new Vector2(700, 120), Ink);
         ui.failPopup = failPop;
 
-        var (fail, failPanel) = Window(scene, game, "FailWindow", "Try again!", new Vector2(900, 1100), SpriteIds.ButtonRed);
+        var (fail, failPanel) = Window(scene, game, "FailWindow", TextRows.TryAgain, new Vector2(900, 1100), SpriteIds.ButtonRed);
         o.failWindow = fail;
         o.failWindowPanel = failPanel;
         o.failWindowStar = Stars(scene, failPanel, "Fail", 250, out var failBoxes);
@@ -152,19 +150,19 @@ public static partial class GameSceneBuilder
         o.failWindowReborn = Ui.Image(failPic, SpriteIds.Reborn(0));
         o.failWindowDifficultyIcon = DifficultyIcons(scene, failPanel, "Fail");
         o.failWindowScoreLabel = Ui.Text(scene, "FailScore", failPanel, "", 52, Ui.Center, new Vector2(0, -230), new Vector2(800, 80), Ink, TextAlign.Center, true);
-        Ui.Button(scene, "FailRetryButton", failPanel, SpriteIds.ButtonGreen, "Retry", Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.RetryFromFail, 54);
-        Ui.Button(scene, "FailCloseButton", failPanel, SpriteIds.ButtonBlue, "Map", Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.CloseFailWindow, 54);
+        Ui.Button(scene, "FailRetryButton", failPanel, SpriteIds.ButtonGreen, TextRows.Retry, Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.RetryFromFail, 54);
+        Ui.Button(scene, "FailCloseButton", failPanel, SpriteIds.ButtonBlue, TextRows.Map, Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.CloseFailWindow, 54);
         ui.backButtons["fail"] = Close(scene, failPanel, "failWindowBackButton", gm.CloseFailWindow);
 
         // The clear banner, then the clear window
         var banner = Ui.Rect(scene, "ClearPopUp", game, Ui.Center, new Vector2(0, 250), new Vector2(900, 300));
-        var bannerText = Ui.Text(scene, "ClearPopUpText", banner, "Clear!", 160, Ui.Center, Vector2.Zero, new Vector2(900, 260), Gold, TextAlign.Center, true, Ink);
+        var bannerText = Ui.Text(scene, "ClearPopUpText", banner, TextRows.ClearBanner, 160, Ui.Center, Vector2.Zero, new Vector2(900, 260), Gold, TextAlign.Center, true, Ink);
         bannerText.display = true;
         banner.AddComponent<EffectManager>()._leftTime = 1.4f;
         banner.SetActive(false);
         o.clearPopUp = banner;
 
-        var (clear, clearPanel) = Window(scene, game, "ClearWindow", "Level Clear!", new Vector2(900, 1100), SpriteIds.ButtonGreen);
+        var (clear, clearPanel) = Window(scene, game, "ClearWindow", TextRows.LevelClear, new Vector2(900, 1100), SpriteIds.ButtonGreen);
         o.clearWindow = clear;
         o.clearWindowPanel = clearPanel;
         ui.clearWindow = clear;
@@ -175,13 +173,13 @@ public static partial class GameSceneBuilder
         o.clearWindowReborn = Ui.Image(clearPic, SpriteIds.Reborn(0));
         o.clearWindowDifficultyIcon = DifficultyIcons(scene, clearPanel, "Clear");
         o.clearWindowScoreLabel = Ui.Text(scene, "ClearScore", clearPanel, "", 52, Ui.Center, new Vector2(0, -240), new Vector2(800, 80), Ink, TextAlign.Center, true);
-        o.ClearNextButton = Ui.Button(scene, "ClearNextButton", clearPanel, SpriteIds.ButtonGreen, "Next", Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.NextLevel, 56).GameObject;
-        o.ClearRetryButton = Ui.Button(scene, "ClearRetryButton", clearPanel, SpriteIds.ButtonBlue, "Retry", Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.Retry, 56).GameObject;
-        o.ClearOKButton = Ui.Button(scene, "ClearOKButton", clearPanel, SpriteIds.ButtonGreen, "OK", Ui.Center, new Vector2(0, -400), new Vector2(340, 140), gm.CloseClearWindow, 56).GameObject;
+        o.ClearNextButton = Ui.Button(scene, "ClearNextButton", clearPanel, SpriteIds.ButtonGreen, TextRows.Next, Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.NextLevel, 56).GameObject;
+        o.ClearRetryButton = Ui.Button(scene, "ClearRetryButton", clearPanel, SpriteIds.ButtonBlue, TextRows.Retry, Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.Retry, 56).GameObject;
+        o.ClearOKButton = Ui.Button(scene, "ClearOKButton", clearPanel, SpriteIds.ButtonGreen, TextRows.Ok, Ui.Center, new Vector2(0, -400), new Vector2(340, 140), gm.CloseClearWindow, 56).GameObject;
         o.ClearOKButton.SetActive(false);
 
         // Reward of a first clear
-        var (reward, rewardPanel) = Window(scene, game, "RewardWindow", "Reward", new Vector2(860, 860), SpriteIds.ButtonYellow);
+        var (reward, rewardPanel) = Window(scene, game, "RewardWindow", TextRows.Reward, new Vector2(860, 860), SpriteIds.ButtonYellow);
         o.rewardWindow = reward;
         o.rewardWindowPanel = rewardPanel;
         var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-210, 90), new Vector2(160, 160));
@@ -195,7 +193,7 @@ public static partial class GameSceneBuilder
             item.SetActive(false);
             o.rewardItemObject[i] = item;
         }
-        var collect = Ui.Button(scene, "RewardCollectButton", rewardPanel, SpriteIds.ButtonGreen, "Collect", Ui.Center, new Vector2(0, -250), new Vector2(460, 150), gm.RewardCollect, 56);
+        var collect = Ui.Button(scene, "RewardCollectButton", rewardPanel, SpriteIds.ButtonGreen, TextRows.Collect, Ui.Center, new Vector2(0, -250), new Vector2(460, 150), gm.RewardCollect, 56);
         ui.backButtons["reward"] = Close(scene, rewardPanel, "rewardWindowBackButton", collect.Invoke);
     }
 
@@ -226,11 +224,11 @@ public static partial class GameSceneBuilder
     /// <summary>The quit window over the map, the local video panel and the language manager.</summary>
     private static void BuildTopWindows(Scene scene, SceneObject canvas, GameManager gm, UIManager ui, GameContext ctx)
     {
-        var (quit, quitPanel) = Window(scene, canvas, "QuitWindow", "Quit?", new Vector2(800, 600));
+        var (quit, quitPanel) = Window(scene, canvas, "QuitWindow", TextRows.QuitTitle, new Vector2(800, 600));
         Action stay = () => { quit.SetActive(false); ui.OpenWindow("main"); };
-        Ui.Button(scene, "QuitYesButton", quitPanel, SpriteIds.ButtonRed, "Quit", Ui.Center, new Vector2(-180, -120), new Vector2(320, 140), gm.QuitGame, 54);
-        Ui.Button(scene, "QuitNoButton", quitPanel, SpriteIds.ButtonGreen, "Stay", Ui.Center, new Vector2(180, -120), new Vector2(320, 140), stay, 54);
-        Ui.Text(scene, "QuitText", quitPanel, "Leave Marbleflume?", 50, Ui.Center, new Vector2(0, 60), new Vector2(700, 100), Ink);
+        Ui.Button(scene, "QuitYesButton", quitPanel, SpriteIds.ButtonRed, TextRows.Quit, Ui.Center, new Vector2(-180, -120), new Vector2(320, 140), gm.QuitGame, 54);
+        Ui.Button(scene, "QuitNoButton", quitPanel, SpriteIds.ButtonGreen, TextRows.Stay, Ui.Center, new Vector2(180, -120), new Vector2(320, 140), stay, 54);
+        Ui.Text(scene, "QuitText", quitPanel, TextRows.QuitQuestion, 50, Ui.Center, new Vector2(0, 60), new Vector2(700, 100), Ink);
         ui.quitWindow = quit;
         ui.backButtons["quit"] = Close(scene, quitPanel, "quitWindowBackButton", stay);
 
@@ -247,7 +245,7 @@ public static partial class GameSceneBuilder
             vp.network = local;
             var back = Ui.Stretch(scene, "VideoBack", panel);
             Ui.Image(back, SpriteIds.White, new Color(0.03f, 0.02f, 0.06f, 1f)).raycastTarget = true;
-            Ui.Text(scene, "VideoTitle", back, "Your reward is on its way…", 56, Ui.Center, new Vector2(0, 200), new Vector2(900, 100), Color.white);
+            Ui.Text(scene, "VideoTitle", back, TextRows.VideoWait, 56, Ui.Center, new Vector2(0, 200), new Vector2(900, 100), Color.white);
             vp.countdown = Ui.Text(scene, "VideoCountdown", back, "5", 200, Ui.Center, new Vector2(0, -20), new Vector2(400, 260), Gold, TextAlign.Center, true);
             Ui.Button(scene, "VideoCloseButton", back, SpriteIds.ButtonRed, "✕", new Vector2(1f, 1f), new Vector2(-80, -120), new Vector2(110, 110), vp.CloseEarly, 56);
             back.SetActive(false);

@@ -49,6 +49,28 @@ public static class Ui
         return t;
     }
 
+    /// <summary>A text that shows row `row` of the text table in the player's language.</summary>
+    public static TextLabel Text(Scene scene, string name, SceneObject parent, int row, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, Color? outline = null, string? arg = null)
+    {
+        var t = Text(scene, name, parent, "", size, anchor, pos, box, color, align, bold, outline);
+        t.textRow = row;
+        t.textArg = arg;
+        return t;
+    }
+
+    /// <summary>A button labelled with row `row` of the text table.</summary>
+    public static Button Button(Scene scene, string name, SceneObject parent, string sprite, int row, Vector2 anchor, Vector2 pos, Vector2 size,
+        Action? onClick, float fontSize = 48f, string? arg = null)
+    {
+        var b = Button(scene, name, parent, sprite, " ", anchor, pos, size, onClick, fontSize);
+        var t = b.GameObject.GetChild(0).GetComponent<TextLabel>()!;
+        t.text = "";
+        t.textRow = row;
+        t.textArg = arg;
+        return b;
+    }
+
     public static Button Button(Scene scene, string name, SceneObject parent, string sprite, string label, Vector2 anchor, Vector2 pos, Vector2 size,
         Action? onClick, float fontSize = 48f)
     {
