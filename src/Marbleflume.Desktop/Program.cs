@@ -33,9 +33,20 @@ public static class Program
         }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
+            // One line that names the problem; the usage is one `help` away.
+            Console.Error.WriteLine("error: " + e.Message + " (see: Marbleflume.Desktop help)");
             return 2;
+        }
+        catch (SaveInUseException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}; close it first");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"stopped: {e}");
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
         }
     }
 
@@ -62,10 +73,17 @@ public static class Program
         return 0;
     }
 
-    internal static SqliteSavedStore OpenStore(Options opts)
+    /// <summary>The game's store; a folder that cannot be used gives a store in memory that tells the player.</summary>
+    internal static ISavedStore OpenStore(Options opts) => SqliteSavedStore.OpenForGame(opts.Save ?? SqliteSavedStore.DefaultFolder());
+
+    /// <summary>The script's reader; a missing or unreadable script is a bad argument.</summary>
+    private static TextReader OpenScript(string script)
     {
-        var folder = opts.Save ?? SqliteSavedStore.DefaultFolder();
-        return new SqliteSavedStore(Path.Combine(folder, "save.db"));
+        if (script == "-") return Console.In;
+        if (Directory.Exists(script)) throw new ArgumentException($"--script {script} is a folder, not a script file");
+        if (!File.Exists(script)) throw new ArgumentException($"--script {script}: no such file");
+        try { return new StreamReader(script); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException($"--script {script} cannot be read: {e.Message}"); }
     }
 
     internal static GameContext Context(Options opts, ISavedStore store, ServiceSet services, int width, int height) => new()
@@ -95,61 +113,31 @@ public static class Program
     private static int RunScript(Options opts)
     {
         if (opts.Script == null) throw new ArgumentException("run needs --script FILE");
+        using var reader = OpenScript(opts.Script);
         Log.AddSink(StderrForProblems);
-        using var store = opts.Save != null ? OpenStore(opts) : null;
-        ISavedStore s = (ISavedStore?)store ?? new MemorySavedStore();
+        var s = opts.Save != null ? OpenStore(opts) : new MemorySavedStore();
+        using var owned = s as IDisposable;
         var ctx = Context(opts, s, HeadlessServices(opts), 540, 960);
         if (opts.Seed == null) ctx = Context(opts with { Seed = 1 }, s, HeadlessServices(opts), 540, 960);
         var host = new HeadlessHost(ctx);
-        using var reader = opts.Script == "-" ? Console.In : new StreamReader(opts.Script);
         new ScriptRunner(host, Console.Out).Run(reader);
-        return 0;
+        return host.Scene.FaultStopped ? 1 : 0;
     }
 
-    private static int StoreCommand(Options opts)
-    {
-        var a = opts.Rest;
-        if (a.Count < 3) throw new ArgumentException("store get KEY TYPE | store set KEY TYPE VALUE");
-        using var store = OpenStore(opts);
-        string key = a[1], type = a[2];
-        if (a[0] == "get")
-        {
-            if (store.Peek(key) == null) { Console.WriteLine("null"); return 0; }
-            Console.WriteLine(type switch
-            {
-                "int" => store.GetInt(key, 0).ToString(CultureInfo.InvariantCulture),
-                "bool" => store.GetBool(key, false) ? "true" : "false",
-                "long" => store.GetLong(key, 0).ToString(CultureInfo.InvariantCulture),
-                "string" => store.GetString(key, ""),
-                _ => throw new ArgumentException("TYPE is int, bool, long or string"),
-            });
-            return 0;
-        }
-        if (a[0] == "set" && a.Count >= 4)
-        {
-            string v = a[3];
-            switch (type)
-            {
-                case "int": store.SetInt(key, int.Parse(v, CultureInfo.InvariantCulture)); break;
-                case "bool": store.SetBool(key, bool.Parse(v)); break;
-                case "long": store.SetLong(key, long.Parse(v, CultureInfo.InvariantCulture)); break;
-                case "string": store.SetString(key, v); break;
-                default: throw new ArgumentException("TYPE is int, bool, long or string");
-            }
-            return 0;
-        }
-        throw new ArgumentException("store get KEY TYPE | store set KEY TYPE VALUE");
-    }
+    private static int StoreCommand(Options opts) =>
+        Hosting.StoreCommand.Run(opts.Rest, opts.Save ?? SqliteSavedStore.DefaultFolder(), Console.Out, Console.Error);
 
     private static int Play(Options opts)
     {
         var folder = opts.Save ?? SqliteSavedStore.DefaultFolder();
-        Directory.CreateDirectory(folder);
-        using var logFile = new StreamWriter(Path.Combine(folder, "marbleflume.log"), append: true) { AutoFlush = true };
-        Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line));
-        Log.AddSink(StderrForProblems);
-        using var store = OpenStore(opts);
+        using var reader = opts.Script != null ? OpenScript(opts.Script) : null;
         var (w, h) = opts.WindowSize();
+        RaylibWindow.CheckDisplay();
+        using var logFile = OpenLog(folder);
+        if (logFile != null) Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line));
+        Log.AddSink(StderrForProblems);
+        var store = OpenStore(opts);
+        using var owned = store as IDisposable;
         using var window = new RaylibWindow(w, h);
         var local = window.Services(opts.Region);
         string events = Path.Combine(folder, "events.jsonl");
@@ -173,10 +161,9 @@ public static class Program
                 ResizeWindow = window.Resize,
                 FullscreenWindow = window.ToggleFullscreen,
             };
-            using var reader = opts.Script == "-" ? Console.In : new StreamReader(opts.Script);
-            new ScriptRunner(host, Console.Out).Run(reader);
+            new ScriptRunner(host, Console.Out).Run(reader!);
             if (opts.Screenshot != null) window.Screenshot(opts.Screenshot);
-            return 0;
+            return app.Current.FaultStopped ? 1 : 0;
         }
         int frame = 0;
         while (!window.ShouldClose && !app.QuitRequested)
@@ -189,7 +176,22 @@ public static class Program
                 break;
             }
         }
-        return 0;
+        return app.Current.FaultStopped ? 1 : 0;
+    }
+
+    /// <summary>The log file in the save folder; none when the folder cannot be written (the game says so itself).</summary>
+    private static StreamWriter? OpenLog(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return new StreamWriter(Path.Combine(folder, "marbleflume.log"), append: true) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: no log file in {folder}: {e.Message}");
+            return null;
+        }
     }
 }
 
@@ -244,11 +246,11 @@ internal sealed record Options
             {
                 case "--data": o = o with { Data = Next() }; break;
                 case "--save": o = o with { Save = Next() }; break;
-                case "--seed": o = o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--seed": o = o with { Seed = Number(a, Next()) }; break;
                 case "--region": o = o with { Region = Next() }; break;
                 case "--script": o = o with { Script = Next() }; break;
                 case "--screenshot": o = o with { Screenshot = Next() }; break;
-                case "--frames": o = o with { Frames = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--frames": o = o with { Frames = Number(a, Next(), min: 1) }; break;
                 case "--loading": o = o with { Loading = true }; break;
                 case "--now":
                     var nowText = Next();
@@ -265,5 +267,13 @@ internal sealed record Options
             }
         }
         return o with { Command = command ?? "play", Rest = rest, Extra = extra };
+    }
+
+    private static int Number(string option, string text, int min = int.MinValue)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
+        throw new ArgumentException(min == int.MinValue
+            ? $"{option} takes a whole number from -2147483648 to 2147483647, not \"{text}\""
+            : $"{option} takes a whole number from {min} to 2147483647, not \"{text}\"");
     }
 }

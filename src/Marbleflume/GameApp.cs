@@ -35,6 +35,7 @@ public sealed class GameApp : IGameHost
     {
         context.Clock.Tick(realDelta);
         Current.Step(realDelta);
+        if (Current.FaultStopped) QuitRequested = true;
         if (pending != null)
         {
             // The new scene takes over the window's size.

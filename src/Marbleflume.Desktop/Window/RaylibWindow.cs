@@ -25,6 +25,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
+        // A window that did not open must not be drawn to: that ends in a crash inside the native library.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable display); `run --script FILE` plays without one");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontSet();
@@ -33,6 +35,14 @@ public sealed class RaylibWindow : IDisposable
         renderer = new SceneRenderer(Atlas, Text);
         Sound = new SoundBank();
         Haptics = new HapticShake();
+    }
+
+    /// <summary>Refuses, with one clear line, to open a window where there is no display to open it on.</summary>
+    public static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set); `run --script FILE` plays without one");
     }
 
     public SpriteAtlas Atlas { get; }

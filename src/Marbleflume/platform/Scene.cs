@@ -127,10 +127,37 @@ public sealed class Scene
     /// <summary>Faults caught in this scene's frames.</summary>
     public int ErrorCount { get; private set; }
 
+    /// <summary>Frames in a row with a fault after which the run stops: a fault that repeats every frame is no hiccup.</summary>
+    public const int FaultFrameLimit = 60;
+
+    /// <summary>True once faults came every frame for <see cref="FaultFrameLimit"/> frames (or memory ran out); the host ends the run.</summary>
+    public bool FaultStopped { get; private set; }
+
+    private int faultFrames, lastFaultFrame = -1, repeats;
+    private string? lastFault;
+
     internal void Report(Exception e, string where)
     {
         ErrorCount++;
-        Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        string fault = where + ": " + e.GetType().Name + ": " + e.Message;
+        if (fault == lastFault) repeats++;
+        else
+        {
+            if (repeats > 0) Log.Error($"the fault above came {repeats} more time(s)");
+            repeats = 0;
+            lastFault = fault;
+            Log.Error(fault + "\n" + e.StackTrace);
+        }
+        if (lastFaultFrame != Time.frameCount)
+        {
+            faultFrames = lastFaultFrame == Time.frameCount - 1 ? faultFrames + 1 : 1;
+            lastFaultFrame = Time.frameCount;
+        }
+        if (!FaultStopped && (faultFrames >= FaultFrameLimit || e is OutOfMemoryException))
+        {
+            FaultStopped = true;
+            Log.Error($"the run stops: {fault} (in {faultFrames} frame(s) in a row)");
+        }
     }
 
     /// <summary>Runs one frame with the given real seconds elapsed.</summary>

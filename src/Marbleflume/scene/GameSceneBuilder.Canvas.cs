@@ -71,6 +71,7 @@ public static partial class GameSceneBuilder
         ui.messageLabel = Ui.Text(scene, "MessageText", msg, "", 52, Ui.Center, Vector2.Zero, new Vector2(800, 180), Color.white);
         msg.SetActive(false);
         ui.messagePanel = msg;
+        BuildSaveProblemPanel(scene, canvasObj, gm, ui);
     }
 
     /// <summary>Moves a UI object under a new parent whose rectangle reaches the same screen edge.</summary>

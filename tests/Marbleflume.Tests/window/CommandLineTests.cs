@@ -55,4 +55,55 @@ public class CommandLineTests
         Assert.Equal(2, bad.code);
         Assert.Contains("--now takes a local time as YYYY-MM-DDTHH:MM:SS", bad.errors);
     }
+
+    /// <summary>Bad arguments: exit 2 and one line naming the problem, never a stack trace or a crash.</summary>
+    [Theory]
+    [InlineData("run --script - --seed abc", "--seed")]
+    [InlineData("run --script - --seed 99999999999", "--seed")]
+    [InlineData("play --frames abc", "--frames")]
+    [InlineData("run --script /nonexistent/script.txt", "/nonexistent/script.txt")]
+    [InlineData("run --script {folder}", "is a folder")]
+    [InlineData("frobnicate", "frobnicate")]
+    public void ABadArgumentIsOneLineAndExitTwo(string args, string named)
+    {
+        var (code, output, errors) = Run(args.Replace("{folder}", TempDir()), "state\n");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        var lines = errors.TrimEnd('\n').Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("error: ", lines[0]);
+        Assert.Contains(named, lines[0]);
+    }
+
+    [Fact]
+    public void PlayWithoutADisplaySaysSoInsteadOfCrashing()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var (code, _, errors) = DesktopProgram.Run($"play --save \"{TempDir()}\"", null, env);
+        Assert.Equal(1, code);
+        Assert.Contains("no display", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public void ASecondGameOnOneSaveFolderIsRefused()
+    {
+        var save = TempDir();
+        using var game = new Marbleflume.Platform.SqliteSavedStore(Path.Combine(save, "save.db"));
+        var (code, _, errors) = Run($"run --script - --data \"{TestData.DataDir}\" --save \"{save}\" --region US", "wait 5\n");
+        Assert.Equal(1, code);
+        Assert.Contains("another Marbleflume is using the save folder", errors);
+    }
+
+    [Fact]
+    public void ASaveFolderThatIsAFileStillPlaysAndSaysItCannotSave()
+    {
+        var file = Path.Combine(TempDir(), "file");
+        File.WriteAllText(file, "mine");
+        var (code, output, errors) = Run($"run --script - --data \"{TestData.DataDir}\" --save \"{file}\" --region US", "wait 5\nstate\n");
+        Assert.Equal(0, code);
+        Assert.Contains("\"frame\":", output);
+        Assert.Contains(file, errors);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
 }

@@ -14,7 +14,7 @@ public static class DesktopProgram
         return Path.Combine(root, "src", "Marbleflume.Desktop", "bin", config, "net10.0", "Marbleflume.Desktop.dll");
     }
 
-    public static (int code, string output, string errors) Run(string args, string? stdin = null)
+    public static (int code, string output, string errors) Run(string args, string? stdin = null, IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Dll()}\" {args}")
         {
@@ -22,6 +22,9 @@ public static class DesktopProgram
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         p.StandardInput.Write(stdin ?? "");
         p.StandardInput.Close();

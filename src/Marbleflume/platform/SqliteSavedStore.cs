@@ -1,0 +1,346 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Marbleflume.Platform;
+
+/// <summary>
+/// The saved store in one SQLite file (WAL journal). Every write is its own transaction, so nothing
+/// waits for an exit to be saved. One process writes a save folder at a time (a lock file next to the
+/// store). A file that cannot be used is moved aside under a name of its own and a fresh one started.
+/// A write that fails keeps its value for the run and is tried again with the next writes.
+/// </summary>
+public sealed class SqliteSavedStore : ISavedStore, IDisposable
+{
+    private readonly SqliteConnection? connection;
+    private readonly FileStream? lockFile;
+    private readonly bool readOnly;
+    private readonly Dictionary<string, StoredValue> cache = new();
+    private readonly HashSet<string> pending = new();
+    private bool deleteAllPending;
+    private long retryAt;
+    private SqliteCommand? upsert;
+    private SqliteParameter? pKey, pNum, pText;
+
+    /// <summary>Opens the store for writing; throws <see cref="SaveInUseException"/> when another game holds it.</summary>
+    public SqliteSavedStore(string path) : this(path, readOnly: false) { }
+
+    private SqliteSavedStore(string path, bool readOnly)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Folder = System.IO.Path.GetDirectoryName(Path)!;
+        this.readOnly = readOnly;
+        if (readOnly)
+        {
+            if (!File.Exists(Path)) return; // nothing saved yet: every read gives its default
+            connection = Open(Path, readOnly: true);
+            Load(connection);
+            return;
+        }
+        Directory.CreateDirectory(Folder);
+        lockFile = TakeLock(Path + ".lock", Folder);
+        try
+        {
+            try
+            {
+                connection = Open(Path, readOnly: false);
+                Load(connection);
+            }
+            catch (Exception e) when (Unusable(e))
+            {
+                cache.Clear();
+                string aside = SetAside(Path);
+                Log.Error($"saved store {Path} could not be used ({e.Message}); kept it as {aside} and started a new one");
+                RecoveredFrom = aside;
+                connection = Open(Path, readOnly: false);
+                Load(connection);
+            }
+            ProbeWrite(connection);
+        }
+        catch
+        {
+            connection?.Dispose();
+            lockFile.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens a store only to read it, beside a running game too; never creates, moves or writes anything.</summary>
+    public static SqliteSavedStore OpenReadOnly(string path) => new(path, readOnly: true);
+
+    /// <summary>
+    /// The store a game plays on: the folder's store, or, when the folder cannot be used at all, a store in
+    /// memory that says so (the game tells the player). Only a save held by another game is refused.
+    /// </summary>
+    public static ISavedStore OpenForGame(string folder)
+    {
+        try
+        {
+            return new SqliteSavedStore(System.IO.Path.Combine(folder, "save.db"));
+        }
+        catch (SaveInUseException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
+        {
+            Log.Error($"saved store in {folder} cannot be used ({e.Message}); this run keeps its progress in memory only");
+            return new MemorySavedStore { Folder = folder, WritesFailing = true };
+        }
+    }
+
+    public string Path { get; }
+    public string Folder { get; }
+    /// <summary>Where an unusable file was moved, if one was.</summary>
+    public string? RecoveredFrom { get; }
+    public bool WritesFailing { get; private set; }
+    /// <summary>Why the last write failed.</summary>
+    public string? LastError { get; private set; }
+    public event Action? WriteFailed;
+
+    /// <summary>How long failing writes wait before they are tried again, so a locked disk does not stall every frame.</summary>
+    internal int RetryMilliseconds { get; set; } = 5000;
+
+    private static bool Unusable(Exception e) => e is SqliteException or InvalidDataException or InvalidCastException
+        || (e is IOException && e is not SaveInUseException) || e is UnauthorizedAccessException;
+
+    private static FileStream TakeLock(string lockPath, string folder)
+    {
+        try
+        {
+            // FileShare.None is an exclusive lock the system drops when the process ends, however it ends.
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(lockPath) && !Directory.Exists(lockPath))
+        {
+            throw new SaveInUseException(folder);
+        }
+    }
+
+    private static SqliteConnection Open(string path, bool readOnly)
+    {
+        if (Directory.Exists(path)) throw new InvalidDataException("it is a folder");
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = 1, // a foreign lock fails a write in a second instead of freezing the game for thirty
+        }.ToString());
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            // WAL with normal syncing: a commit does not wait for the disk; a crash of the game loses nothing, a power cut at most the last writes.
+            cmd.CommandText = readOnly
+                ? "SELECT count(*) FROM sqlite_master"
+                : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); SELECT count(*) FROM kv;";
+            cmd.ExecuteScalar();
+            using var check = c.CreateCommand();
+            check.CommandText = "PRAGMA quick_check";
+            var ok = check.ExecuteScalar() as string;
+            if (ok != "ok") throw new InvalidDataException("integrity check said " + ok);
+            check.CommandText = "SELECT name FROM pragma_table_info('kv')";
+            var columns = new List<string>();
+            using (var r = check.ExecuteReader())
+                while (r.Read()) columns.Add(r.IsDBNull(0) ? "" : r.GetString(0));
+            if (readOnly && columns.Count == 0) return c; // a store nobody has written yet
+            if (!columns.Contains("key") || !columns.Contains("num") || !columns.Contains("txt"))
+                throw new InvalidDataException("its table kv has the columns (" + string.Join(", ", columns) + "), not (key, num, txt)");
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    private void Load(SqliteConnection c)
+    {
+        using var read = c.CreateCommand();
+        read.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'kv'";
+        if (read.ExecuteScalar() == null) return;
+        read.CommandText = "SELECT key, num, txt FROM kv";
+        int skipped = 0;
+        using var r = read.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) { skipped++; continue; }
+            cache[r.GetString(0)] = new StoredValue(r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2));
+        }
+        if (skipped > 0) Log.Warning($"saved store {Path}: skipped {skipped} value(s) without a key");
+    }
+
+    /// <summary>A store that opens but cannot take a write (read-only file, foreign lock) is found at once, not at the first write.</summary>
+    private void ProbeWrite(SqliteConnection c)
+    {
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "BEGIN IMMEDIATE; ROLLBACK;";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Failed(e);
+        }
+    }
+
+    /// <summary>Moves the file (or folder) and its journal files to a name no earlier copy has.</summary>
+    private static string SetAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        string aside = path + ".broken-" + stamp;
+        for (int n = 2; Taken(aside); n++) aside = path + ".broken-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        if (Directory.Exists(path)) Directory.Move(path, aside);
+        else if (File.Exists(path)) File.Move(path, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        return aside;
+    }
+
+    private static bool Taken(string p)
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            if (File.Exists(p + suffix) || Directory.Exists(p + suffix)) return true;
+        return false;
+    }
+
+    private void Write(string key, StoredValue v)
+    {
+        if (readOnly) throw new InvalidOperationException("the store was opened to read only");
+        cache[key] = v;
+        pending.Add(key);
+        Flush(force: false);
+    }
+
+    /// <summary>Writes every value not yet on disk; one transaction per write while all is well.</summary>
+    private void Flush(bool force)
+    {
+        if (connection == null || (pending.Count == 0 && !deleteAllPending)) return;
+        if (WritesFailing && !force && Environment.TickCount64 < retryAt) return;
+        try
+        {
+            if (upsert == null)
+            {
+                upsert = connection.CreateCommand();
+                upsert.CommandText = "INSERT INTO kv(key, num, txt) VALUES($k, $n, $t) ON CONFLICT(key) DO UPDATE SET num = excluded.num, txt = excluded.txt";
+                pKey = upsert.Parameters.Add("$k", SqliteType.Text);
+                pNum = upsert.Parameters.Add("$n", SqliteType.Integer);
+                pText = upsert.Parameters.Add("$t", SqliteType.Text);
+            }
+            if (pending.Count == 1 && !deleteAllPending)
+            {
+                foreach (var key in pending) Upsert(key); // autocommit: one transaction per write
+            }
+            else
+            {
+                using var tx = connection.BeginTransaction();
+                upsert.Transaction = tx;
+                if (deleteAllPending)
+                {
+                    using var del = connection.CreateCommand();
+                    del.Transaction = tx;
+                    del.CommandText = "DELETE FROM kv";
+                    del.ExecuteNonQuery();
+                }
+                foreach (var key in pending) Upsert(key);
+                tx.Commit();
+                upsert.Transaction = null;
+            }
+            pending.Clear();
+            deleteAllPending = false;
+            if (WritesFailing)
+            {
+                WritesFailing = false;
+                Log.Debug($"saved store {Path}: writes work again; nothing was lost");
+            }
+        }
+        catch (SqliteException e)
+        {
+            if (upsert != null) upsert.Transaction = null;
+            Failed(e);
+        }
+    }
+
+    private void Upsert(string key)
+    {
+        // A key deleted by delete-all after it was written is not in the cache any more.
+        if (!cache.TryGetValue(key, out var v)) return;
+        pKey!.Value = key;
+        pNum!.Value = v.Number is long n ? n : DBNull.Value;
+        pText!.Value = v.Text is string t ? t : DBNull.Value;
+        upsert!.ExecuteNonQuery();
+    }
+
+    private void Failed(SqliteException e)
+    {
+        retryAt = Environment.TickCount64 + RetryMilliseconds;
+        LastError = e.Message;
+        if (WritesFailing) return; // said once; the values wait for the next try
+        WritesFailing = true;
+        Log.Error($"saved store {Path}: writes fail ({e.Message}); values are kept for this run and tried again");
+        WriteFailed?.Invoke();
+    }
+
+    public int GetInt(string key, int d) => cache.TryGetValue(key, out var v) && v.TryInt(out int n) ? n : d;
+    public void SetInt(string key, int value) => Write(key, new(value, null));
+    public bool GetBool(string key, bool d) => cache.TryGetValue(key, out var v) && v.Number is long n ? n != 0 : d;
+    public void SetBool(string key, bool value) => Write(key, new(value ? 1 : 0, null));
+    public long GetLong(string key, long d) => cache.TryGetValue(key, out var v) && v.Number is long n ? n : d;
+    public void SetLong(string key, long value) => Write(key, new(value, null));
+    public string GetString(string key, string d) => cache.TryGetValue(key, out var v) && v.Text != null ? v.Text : d;
+    public void SetString(string key, string value) => Write(key, new(null, value));
+    public string? Peek(string key) => cache.TryGetValue(key, out var v) ? v.ToString() : null;
+
+    /// <summary>What a key holds, for tools: "int", "long", "string", or null when it was never written.</summary>
+    public string? StoredType(string key)
+    {
+        if (!cache.TryGetValue(key, out var v)) return null;
+        if (v.Text != null) return "string";
+        return v.TryInt(out _) ? "int" : "long";
+    }
+
+    public void DeleteAll()
+    {
+        if (readOnly) throw new InvalidOperationException("the store was opened to read only");
+        cache.Clear();
+        pending.Clear();
+        deleteAllPending = true;
+        Flush(force: false);
+    }
+
+    /// <summary>Tries once more to write what is still pending; false when it could not.</summary>
+    public bool TryFlush()
+    {
+        Flush(force: true);
+        return !WritesFailing;
+    }
+
+    /// <summary>Runs SQL on the store's connection (tests stand in for a full disk or a read-only file with it).</summary>
+    internal void ExecuteForTest(string sql)
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        if (!readOnly) Flush(force: true);
+        upsert?.Dispose();
+        connection?.Dispose();
+        lockFile?.Dispose();
+    }
+
+    /// <summary>The platform's data folder for the game: $XDG_DATA_HOME/marbleflume, %APPDATA%\marbleflume, ...</summary>
+    public static string DefaultFolder()
+    {
+        var env = Environment.GetEnvironmentVariable("MARBLEFLUME_SAVE_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        if (OperatingSystem.IsWindows())
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "marbleflume");
+        if (OperatingSystem.IsMacOS())
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "marbleflume");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg)) xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(xdg, "marbleflume");
+    }
+}
