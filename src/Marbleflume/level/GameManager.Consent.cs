@@ -26,7 +26,9 @@ public sealed partial class GameManager
     public void ABTestSet()
     {
         string stored = store.GetString("AB_TEST_GROUP", "");
-        bool isA = Array.IndexOf(GroupA, stored) >= 0 || random.Range(0, 2) == 0;
+        // The scene's own group names keep their group: a drawn group must not change from one run to the next.
+        bool isA = Array.IndexOf(GroupA, stored) >= 0 || stored == aBTestSet.aSetName
+            || (stored != aBTestSet.bSetName && random.Range(0, 2) == 0);
         abTestGroup = isA ? aBTestSet.aSetName : aBTestSet.bSetName;
         csvReader.abTestGroup = isA ? "A" : "B";
         store.SetString("AB_TEST_GROUP", abTestGroup);

@@ -8,6 +8,8 @@ namespace Marbleflume.Level;
 public sealed partial class GameManager
 {
     public int starCount;
+    /// <summary>"CLEAR_LEVEL" as it was before this clear stored the level; -1 when no clear is open.</summary>
+    private int clearLevelBeforeClear = -1;
     public OutcomeScreens outcome = new();
 
     /// <summary>Price, coins needed, extra shots and boosters of each move-more offer.</summary>
@@ -77,6 +79,17 @@ public sealed partial class GameManager
         }
         var shooter = bubbleShooter;
         int bonusColour = shooter.bubbleColorNum[1];
+        int unflown = shooter.leftBubbleCount - LevelTable.MaxBonusFlights;
+        if (unflown > 0)
+        {
+            // Hundreds of shots left would keep the player waiting for minutes: the ones past the last flights score at once.
+            int points = (int)Math.Min(500L * unflown, int.MaxValue - (long)Math.Max(score, 0));
+            ScoreUp(points);
+            displayScore += points; // counting millions up step by step would take as long
+            hud.ScoreShow(displayScore, maxScore);
+            shooter.leftBubbleCount -= unflown;
+            shooter.LeftBubbleLabelSet();
+        }
         while (shooter.leftBubbleCount >= 1)
         {
             var copy = shooter.TakeDropBubble();
@@ -106,10 +119,14 @@ public sealed partial class GameManager
 
         bool mission = ui.isPlayingDailyMission;
         starCount = StarsFor(score);
+        // Progress is stored with the stars, so a run that ends while the clear window is up keeps the level;
+        // the window's close still decides from what the store held before.
+        clearLevelBeforeClear = store.GetInt("CLEAR_LEVEL", 0);
         if (!mission)
         {
             string key = "CLEAR_STAR_COUNT_" + level.ToString(CultureInfo.InvariantCulture);
             if (starCount > store.GetInt(key, 0)) store.SetInt(key, starCount);
+            if (clearLevelBeforeClear < level) store.SetInt("CLEAR_LEVEL", level);
         }
         if (o.ClearOKButton != null)
         {
@@ -209,7 +226,8 @@ public sealed partial class GameManager
             o.rewardItemObject[i]?.SetActive(true);
             hasReward = true;
         }
-        int c = store.GetInt("CLEAR_LEVEL", 0);
+        int c = clearLevelBeforeClear >= 0 ? clearLevelBeforeClear : store.GetInt("CLEAR_LEVEL", 0);
+        clearLevelBeforeClear = -1;
         bool showReward;
         if (c < level && !ui.isDailyReward)
         {

@@ -391,7 +391,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Adds or spends coins; every coin change goes through here.</summary>
     public void CoinUp(int amount)
     {
-        coin += amount;
+        // A huge reward stops at the largest balance instead of wrapping to a negative one.
+        coin = (int)Math.Clamp((long)coin + amount, int.MinValue, int.MaxValue);
         ShowCoin();
         store.SetInt("COIN", coin);
     }

@@ -9,8 +9,8 @@ namespace Marbleflume.Meta;
 /// </summary>
 public sealed class SaveProblemNotice : Behaviour
 {
-    public const int CannotSaveRow = 700;
-    public const int KeptAsideRow = 701;
+    public const int CannotSaveRow = TextRows.CannotSave;
+    public const int KeptAsideRow = TextRows.SaveKeptAside;
     public const float ShowSeconds = 8f;
 
     public ISavedStore store = null!;

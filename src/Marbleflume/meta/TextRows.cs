@@ -26,6 +26,9 @@ public static class TextRows
     /// <summary>The language buttons' names, each in its own language, in column order.</summary>
     public const int LanguageName0 = 530;
 
+    // Saved store
+    public const int CannotSave = 700, SaveKeptAside = 701;
+
     private static readonly int[] shown = Build();
 
     /// <summary>Every row the game shows, in the scene or from code.</summary>
@@ -37,6 +40,7 @@ public static class TextRows
         void Range(int from, int to) { for (int i = from; i <= to; i++) rows.Add(i); }
         Range(0, 20); Range(21, 37); rows.Add(39); Range(40, 51); rows.Add(204);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
+        Range(CannotSave, SaveKeptAside);
         return rows.ToArray();
     }
 }

@@ -57,13 +57,40 @@ public sealed class TextResources
                 if (File.Exists(f))
                 {
                     FileReads++;
-                    text = File.ReadAllText(f, System.Text.Encoding.UTF8);
+                    text = ReadTable(f);
                     break;
                 }
             }
         }
         cache[path] = text;
         return text;
+    }
+
+    /// <summary>No table is this big; a bigger file is refused before it fills the memory.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// A file's text, or null when it cannot be a table. Only what has a size is opened: a pipe or a device
+    /// reports none, and opening one would wait for a writer for ever.
+    /// </summary>
+    private static string? ReadTable(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length == 0) return ""; // an empty file, a pipe or a device: no rows either way
+            if (info.Length > MaxBytes)
+            {
+                Log.Warning($"{file} is {info.Length} bytes, too big for a table");
+                return null;
+            }
+            return File.ReadAllText(file, System.Text.Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{file} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The number of resources in a folder (files, any extension).</summary>

@@ -124,6 +124,22 @@ public class LifecycleTests
         Assert.Equal(1601200 - 200, gm.scrollLimit);
     }
 
+    [Theory]
+    [InlineData("A_2026", "A")]
+    [InlineData("B_2026", "B")]
+    public void TheScenesOwnGroupNameKeepsItsGroupAtEveryStart(string stored, string folder)
+    {
+        var store = new MemorySavedStore();
+        store.SetString("AB_TEST_GROUP", stored);
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var host = HeadlessHost.Create(Data(), store, seed: seed);
+            host.Step(1);
+            Assert.Equal(folder, host.App.Game!.csvReader.abTestGroup);
+            Assert.Equal(stored, store.GetString("AB_TEST_GROUP", ""));
+        }
+    }
+
     [Fact]
     public void OtherGroupNamesAreDrawnAnewAtEveryStart()
     {
@@ -131,7 +147,7 @@ public class LifecycleTests
         for (int seed = 0; seed < 20; seed++)
         {
             var store = new MemorySavedStore();
-            store.SetString("AB_TEST_GROUP", "B_2026");
+            store.SetString("AB_TEST_GROUP", "C_2025");
             var host = HeadlessHost.Create(Data(), store, seed: seed);
             host.Step(1);
             seen.Add(host.App.Game!.csvReader.abTestGroup);
