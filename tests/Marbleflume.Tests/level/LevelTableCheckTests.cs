@@ -109,15 +109,15 @@ public class LevelTableCheckTests
     private static extern int mkfifo(string path, uint mode);
 
     [Fact]
-    public void ALevelTableThatIsAPipeIsRefusedAtOnceNotWaitedFor()
+    public async Task ALevelTableThatIsAPipeIsRefusedAtOnceNotWaitedFor()
     {
         if (!OperatingSystem.IsLinux()) return;
         var dir = TestData.FolderWithLevels((1, TestData.Level("O-1-10x")));
         Assert.Equal(0, mkfifo(Path.Combine(dir, "A", "LevelData_2.csv"), Convert.ToUInt32("644", 8)));
         var reader = new CSVReader(new TextResources(dir)) { abTestGroup = "A" };
         var read = Task.Run(() => reader.Read("LevelData_2"));
-        Assert.True(read.Wait(5000), "reading a pipe blocked");
-        Assert.NotNull(LevelTable.Check(read.Result));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(5000)));
+        Assert.NotNull(LevelTable.Check(await read));
     }
 
     [Fact]
