@@ -35,6 +35,7 @@ public sealed class RaylibWindow : IDisposable
         renderer = new SceneRenderer(Atlas, Text);
         Sound = new SoundBank();
         Haptics = new HapticShake();
+        if (!GlfwEvents.Install()) Log.Debug("input: no event hook, polling the mouse and keys");
     }
 
     /// <summary>Refuses, with one clear line, to open a window where there is no display to open it on.</summary>
@@ -71,8 +72,9 @@ public sealed class RaylibWindow : IDisposable
         var scene = currentScene();
         FeedScreen(scene);
         if (!ScriptedInput) FeedInput(scene.Input);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) OverlayVisible = !OverlayVisible;
+        else GlfwEvents.Drain(rawEvents);
+        if (ScriptedInput ? Raylib.IsKeyPressed(KeyboardKey.F11) : scene.Input.GetKeyDown(PKey.F11)) ToggleFullscreen();
+        if (ScriptedInput ? Raylib.IsKeyPressed(KeyboardKey.F3) : scene.Input.GetKeyDown(PKey.F3)) OverlayVisible = !OverlayVisible;
 
         float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
         step(dt);
@@ -99,12 +101,11 @@ public sealed class RaylibWindow : IDisposable
     private void FeedInput(InputState input)
     {
         var mouse = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (pressed && !pointerHeld) { input.PointerDown(mouse); pointerHeld = true; }
-        if ((released || !down) && pointerHeld) { input.PointerUp(mouse); pointerHeld = false; }
-        if (!pressed && !released) input.PointerPosition = mouse;
+        if (GlfwEvents.Installed) FeedQueuedEvents(input);
+        else FeedPolledEvents(input);
+        // Whatever the events missed (the window lost focus mid-press), the held state ends up as raylib sees it.
+        if (pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { input.PointerUp(mouse); pointerHeld = false; }
+        input.PointerPosition = mouse;
         input.Wheel = Raylib.GetMouseWheelMove();
 
         // Several raylib keys may share one game key (both Enters, both Shifts): a key is held if any of them is.
@@ -134,6 +135,52 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Gives the window a new size in pixels, as a player dragging its corner would.</summary>
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    /// <summary>Every button and key event since the last frame, in order, each pointer event where it happened.</summary>
+    private void FeedQueuedEvents(InputState input)
+    {
+        GlfwEvents.Drain(rawEvents);
+        for (int i = 0; i < rawEvents.Count; i++)
+        {
+            var e = rawEvents[i];
+            if (e.Kind == GlfwEvents.Kind.Button)
+            {
+                if (e.Code != (int)MouseButton.Left) continue;
+                var at = new Vector2(e.X, e.Y);
+                if (e.Action == 1 && !pointerHeld) { input.PointerDown(at); pointerHeld = true; }
+                else if (e.Action == 0 && pointerHeld) { input.PointerUp(at); pointerHeld = false; }
+            }
+            else if (e.Action != 2 && KeyByCode.TryGetValue(e.Code, out var key))
+            {
+                if (e.Action == 1) input.KeyDown(key); else input.KeyUp(key);
+            }
+        }
+    }
+
+    /// <summary>Without the event hook: the states raylib polled, plus its queue of key presses for quick taps.</summary>
+    private void FeedPolledEvents(InputState input)
+    {
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !pointerHeld) { input.PointerDown(mouse); pointerHeld = true; }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pointerHeld) { input.PointerUp(mouse); pointerHeld = false; }
+        for (int code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
+        {
+            if (!KeyByCode.TryGetValue(code, out var key)) continue;
+            input.KeyDown(key);
+            // Pressed and already up again: a tap inside one frame.
+            if (!Raylib.IsKeyDown((KeyboardKey)code)) input.KeyUp(key);
+        }
+    }
+
+    private readonly List<GlfwEvents.Raw> rawEvents = new(64);
+    private static readonly Dictionary<int, PKey> KeyByCode = BuildKeyByCode();
+
+    private static Dictionary<int, PKey> BuildKeyByCode()
+    {
+        var d = new Dictionary<int, PKey>();
+        foreach (var (rl, key) in KeyMap) d[(int)rl] = key;
+        return d;
+    }
 
     /// <summary>A script drives the pointer and keys; the mouse and keyboard are not read.</summary>
     public bool ScriptedInput { get; set; }

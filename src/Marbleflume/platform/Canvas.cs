@@ -59,30 +59,40 @@ public sealed class Canvas : Behaviour
         return new Vector2(screen.X / s.Width * Size.X - Size.X / 2f, Size.Y / 2f - screen.Y / s.Height * Size.Y);
     }
 
-    /// <summary>Checks the window's size and routes this frame's pointer events. Runs before updates.</summary>
+    /// <summary>
+    /// Checks the window's size and routes this frame's pointer presses and releases, in the order they came and
+    /// each where it happened, so a quick tap inside one frame still clicks. Runs before updates.
+    /// </summary>
     internal void ProcessPointer()
     {
         if (Scene.Screen.Width != lastW || Scene.Screen.Height != lastH) Fit();
         var input = Scene.Input;
-        var p = ScreenToCanvas(input.PointerPosition);
-        if (input.PointerPressedThisFrame)
+        var events = input.Events;
+        bool pressedNow = false;
+        for (int i = 0; i < events.Count; i++)
         {
-            pressed = HitTest(p, out pressedObject);
-            pressed?.OnPointerDown(p);
+            var e = events[i];
+            if (e.Kind == InputEventKind.PointerDown)
+            {
+                var at = ScreenToCanvas(e.Position);
+                pressed = HitTest(at, out pressedObject);
+                pressed?.OnPointerDown(at);
+                pressedNow = true;
+            }
+            else if (e.Kind == InputEventKind.PointerUp) Release(ScreenToCanvas(e.Position));
         }
-        else if (input.PointerHeld && pressed != null)
-        {
-            pressed.OnDrag(p);
-        }
-        if (input.PointerReleasedThisFrame && pressed != null)
-        {
-            var h = pressed;
-            var obj = pressedObject!;
-            pressed = null;
-            pressedObject = null;
-            bool inside = obj.ActiveInHierarchy && (obj.GetComponent<RectTransform>()?.Contains(p) ?? false);
-            h.OnPointerUp(p, inside);
-        }
+        if (!pressedNow && input.PointerHeld && pressed != null) pressed.OnDrag(ScreenToCanvas(input.PointerPosition));
+    }
+
+    private void Release(Vector2 p)
+    {
+        if (pressed == null) return;
+        var h = pressed;
+        var obj = pressedObject!;
+        pressed = null;
+        pressedObject = null;
+        bool inside = obj.ActiveInHierarchy && (obj.GetComponent<RectTransform>()?.Contains(p) ?? false);
+        h.OnPointerUp(p, inside);
     }
 
     /// <summary>Cancels a press, as when the panel under the finger is hidden.</summary>

@@ -71,6 +71,7 @@ public sealed partial class BubbleShooter
             return;
         }
 
+        aimedThisPress = true;
         shootAngle = Vector2.Normalize(new Vector2(pv.X, pv.Y));
         var mirrored = new Vector2(-shootAngle.X, shootAngle.Y);
         for (int i = 0; i < GuideSegments; i++)

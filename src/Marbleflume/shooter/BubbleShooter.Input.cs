@@ -4,11 +4,13 @@ public sealed partial class BubbleShooter
 {
     public int itemNoUseShootCount;
     public bool firstChange;
+    private bool aimedThisPress;
 
     /// <summary>A touch began on the play field.</summary>
     public void PointerDown()
     {
         pointerDown = true;
+        aimedThisPress = false;
         var gm = gameManager;
         if (gm.level == 1) gm.levelTutorialBox[0]?.SetActive(false);
         else if (gm.level == 2) gm.levelTutorialBox[1]?.SetActive(false);
@@ -19,6 +21,8 @@ public sealed partial class BubbleShooter
     /// <summary>The touch ended: fire, then settle the target once more for the shot in flight.</summary>
     public void PointerUp()
     {
+        // A tap pressed and released inside one frame never drew a guide: aim at where it happened first.
+        if (!aimedThisPress && shootAble) DrawGuideLine();
         pointerDown = false;
         if (!shootAble) return;
         ShootBubble();
