@@ -101,6 +101,9 @@ public static class Program
     private static ServiceSet HeadlessServices(Options opts) => new()
     {
         Device = new LocalDevice { RegionCode = opts.Region ?? LocalDevice.DefaultRegion() },
+        // With a save folder the run is a real one: its events go to the same file as the window's.
+        Events = new EventJournal { FilePath = opts.Save != null ? Path.Combine(opts.Save, "events.jsonl") : null },
+        GameServices = new LocalGameServices(opts.Save != null ? Path.Combine(opts.Save, "gameservices.json") : null),
     };
 
     /// <summary>Warnings and errors also go to standard error, so a broken table is seen where the game was started.</summary>
@@ -140,15 +143,15 @@ public static class Program
         using var owned = store as IDisposable;
         using var window = new RaylibWindow(w, h);
         var local = window.Services(opts.Region);
-        string events = Path.Combine(folder, "events.jsonl");
         var services = new ServiceSet
         {
             Sound = local.Sound,
             Haptics = local.Haptics,
             Device = local.Device,
-            Analytics = new Services.JsonLinesEvents("analytics", events),
-            Attribution = new Services.JsonLinesEvents("attribution", events),
-            SocialAppEvents = new Services.JsonLinesEvents("app-events", events),
+            Events = new EventJournal { FilePath = Path.Combine(folder, "events.jsonl") },
+            GameServices = new LocalGameServices(Path.Combine(folder, "gameservices.json")),
+            NotificationDisplay = new Services.DBusNotificationDisplay(),
+            Mail = new Services.SmtpMailPackage(),
         };
         var ctx = Context(opts.Script != null && opts.Seed == null ? opts with { Seed = 1 } : opts, store, services, w, h);
         var app = new GameApp(ctx, startWithLoading: (opts.Screenshot == null && opts.Script == null) || opts.Loading);

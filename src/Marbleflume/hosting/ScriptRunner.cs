@@ -69,6 +69,8 @@ public sealed partial class ScriptRunner
                 return null;
             default:
                 var r = ExecuteScreens(p, out bool handled);
+                if (handled) return r;
+                r = ExecuteServices(p, out handled);
                 return handled ? r : ExecuteMore(p);
         }
     }
@@ -119,6 +121,7 @@ public sealed partial class ScriptRunner
             WriteMore(w);
             WriteScreens(w);
             WriteRewards(w);
+            WriteServices(w);
             var sb = new StringBuilder(1540 * 8);
             var cells = gm.cellManager.cellControlPool;
             for (int i = 0; i < cells.Count; i++)

@@ -176,12 +176,7 @@ public sealed partial class GameManager
             audioManager.StarSoundPlay(i);
             yield return levelClearDelay;
         }
-        services.Analytics.LogEvent("level_clear", new Dictionary<string, string>
-        {
-            ["level"] = level.ToString(CultureInfo.InvariantCulture),
-            ["score"] = score.ToString(CultureInfo.InvariantCulture),
-            ["star"] = starCount.ToString(CultureInfo.InvariantCulture),
-        });
+        ReportLevelClear();
     }
 
     private string ScoreCaption() => uiManager.Text(45) + ": " + score.ToString(CultureInfo.InvariantCulture);
@@ -342,7 +337,7 @@ public sealed partial class GameManager
         if (o.failWindowScoreLabel != null) o.failWindowScoreLabel.text = ScoreCaption();
         o.failWindow?.SetActive(true);
         ui.SlideIn(o.failWindowPanel);
-        services.Analytics.LogEvent("level_fail", new Dictionary<string, string> { ["level"] = level.ToString(CultureInfo.InvariantCulture) });
+        ReportLevelFail();
         ui.OpenWindow("fail");
         o.failWindowScoreLabel?.GameObject.SetActive(!mission);
     }

@@ -230,11 +230,11 @@ public sealed partial class GameManager : Behaviour
             startUpSettled = true;
             yield return new WaitForSeconds(2f);
         }
-        services.SocialAppEvents.Activate();
+        faceBookManager.ActivateApp();
         yield return new WaitForSeconds(1f);
         ironSourceManager.StartIronSource();
-        services.Attribution.Start(this);
-        services.GameServices.Activate();
+        appsFlyerManager.Init(this);
+        googlePlayManager.StartGooglePlayActivate();
         sdkInitDone = true;
     }
 
@@ -270,6 +270,7 @@ public sealed partial class GameManager : Behaviour
         // Cells must know their neighbours before a level is set up.
         while (!cellMaker.aroundCellSetDone) yield return null;
         Reset();
+        SendPendingLevelPlay();
     }
 
     private List<Dictionary<string, object>> ReadLevel(int num)
@@ -401,26 +402,5 @@ public sealed partial class GameManager : Behaviour
     {
         string text = coin.ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < coinLabels.Count; i++) coinLabels[i].text = text;
-    }
-
-    /// <summary>Reports an achievement number to both achievement services.</summary>
-    public void AchievementCheck(int num)
-    {
-        store.SetBool("ACHIEVEMENT_" + num, true);
-        services.GameServices.ReportProgress("ACHIEVEMENT_" + num, 100);
-    }
-
-    private void ReportLevelPlay()
-    {
-        services.Analytics.LogEvent("level_play", new Dictionary<string, string> { ["level"] = level.ToString(CultureInfo.InvariantCulture) });
-    }
-
-    internal void ReportItemGain(int num, int value)
-    {
-        services.Analytics.LogEvent("item_get", new Dictionary<string, string>
-        {
-            ["item"] = num.ToString(CultureInfo.InvariantCulture),
-            ["count"] = value.ToString(CultureInfo.InvariantCulture),
-        });
     }
 }

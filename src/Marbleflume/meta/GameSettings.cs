@@ -14,6 +14,14 @@ public sealed class GameSettings
     public string StoreUrl { get; init; } = "";
     public string DeveloperUrl { get; init; } = "";
     public string SupportAddress { get; init; } = "";
+    public string AttributionDevKey { get; init; } = "";
+    public string StoreAppId { get; init; } = "";
+    public string AnalyticsApiKey { get; init; } = "";
+    // Direct support mail through SMTP; the password is only ever handed to the SMTP login.
+    public string SmtpHost { get; init; } = "";
+    public string SmtpAddress { get; init; } = "";
+    public string SmtpPassword { get; init; } = "";
+    public bool SmtpSsl { get; init; } = true;
 
     public static GameSettings FromEnvironment() => new()
     {
@@ -25,6 +33,13 @@ public sealed class GameSettings
         StoreUrl = Env("MARBLEFLUME_STORE_URL"),
         DeveloperUrl = Env("MARBLEFLUME_DEVELOPER_URL"),
         SupportAddress = Env("MARBLEFLUME_SUPPORT_ADDRESS"),
+        AttributionDevKey = Env("MARBLEFLUME_ATTRIBUTION_DEV_KEY"),
+        StoreAppId = Env("MARBLEFLUME_STORE_APP_ID"),
+        AnalyticsApiKey = Env("MARBLEFLUME_ANALYTICS_API_KEY"),
+        SmtpHost = Env("MARBLEFLUME_SMTP_HOST"),
+        SmtpAddress = Env("MARBLEFLUME_SMTP_ADDRESS"),
+        SmtpPassword = Env("MARBLEFLUME_SMTP_PASSWORD"),
+        SmtpSsl = !string.Equals(Env("MARBLEFLUME_SMTP_SSL"), "false", StringComparison.OrdinalIgnoreCase) && Env("MARBLEFLUME_SMTP_SSL") != "0",
     };
 
     private static string Env(string name) => Environment.GetEnvironmentVariable(name) ?? "";

@@ -114,7 +114,8 @@ public sealed partial class UIManager : Behaviour
 
     private void ReportImpression()
     {
-        gameManager.services.Analytics.LogEvent("impression_scene", new Dictionary<string, string> { ["scene"] = currentWindowReport });
+        gameManager.appsFlyerManager.ImpressionScene();
+        gameManager.flurryManager.ImpressionScene();
     }
 
     /// <summary>Shows the panel at the next full black of the fade.</summary>

@@ -10,26 +10,6 @@ public interface IAdNetwork
     event Action? Closed;
 }
 
-public interface IAttribution { void Start(object listener); void LogEvent(string name, IReadOnlyDictionary<string, string> values); }
-public interface IAnalytics { void Init(); void LogEvent(string name, IReadOnlyDictionary<string, string> values); }
-public interface ISocialAppEvents { void Activate(); void LogEvent(string name, IReadOnlyDictionary<string, string> values); }
-
-public interface IGameServices
-{
-    void Activate();
-    bool Authenticated { get; }
-    void Authenticate(Action<bool> done);
-    void ReportProgress(string achievementId, double progress);
-    void ShowAchievements();
-}
-
-public interface INotifications
-{
-    void Schedule(int id, string title, string body, DateTime fireAt);
-    void Cancel(int id);
-}
-
-public interface IMail { void Send(string to, string subject, string body); }
 public interface IBrowser { void OpenUrl(string url); }
 
 public interface IDeviceInfo
@@ -58,33 +38,21 @@ public interface ISoundOutput
 public sealed class ServiceSet
 {
     public IAdNetwork Ads { get; init; } = new LocalAdNetwork();
-    public IAttribution Attribution { get; init; } = new LoggingEvents("attribution");
-    public IAnalytics Analytics { get; init; } = new LoggingEvents("analytics");
-    public ISocialAppEvents SocialAppEvents { get; init; } = new LoggingEvents("app-events");
+    /// <summary>Where the local attribution, analytics and activation stand-ins write their events.</summary>
+    public EventJournal Events { get; init; } = new();
+    private IAttribution? attribution;
+    private IAnalytics? analytics;
+    private ISocialAppEvents? socialAppEvents;
+    public IAttribution Attribution { get => attribution ??= new LocalAttribution(Events); init => attribution = value; }
+    public IAnalytics Analytics { get => analytics ??= new LocalAnalytics(Events); init => analytics = value; }
+    public ISocialAppEvents SocialAppEvents { get => socialAppEvents ??= new LocalSocialAppEvents(Events); init => socialAppEvents = value; }
     public IGameServices GameServices { get; init; } = new LocalGameServices();
-    public INotifications Notifications { get; init; } = new LocalNotifications();
-    public IMail Mail { get; init; } = new NoMail();
+    public INotificationDisplay NotificationDisplay { get; init; } = new LogNotificationDisplay();
+    public IMailPackage Mail { get; init; } = new LogMailPackage();
     public IBrowser Browser { get; init; } = new LoggingBrowser();
     public IDeviceInfo Device { get; init; } = new LocalDevice();
     public IHaptics Haptics { get; init; } = new NoHaptics();
     public ISoundOutput Sound { get; init; } = new SilentSound();
-}
-
-/// <summary>Writes events to the debug log; the desktop adds a JSON-lines file.</summary>
-public class LoggingEvents : IAttribution, IAnalytics, ISocialAppEvents
-{
-    private readonly string kind;
-    public LoggingEvents(string kind) { this.kind = kind; }
-    public List<(string name, Dictionary<string, string> values)> Events { get; } = new();
-    public bool Started { get; private set; }
-    public void Start(object listener) { Started = true; Log.Debug(kind + " started"); }
-    public void Init() { Started = true; Log.Debug(kind + " started"); }
-    public void Activate() { Started = true; Log.Debug(kind + " activated"); }
-    public virtual void LogEvent(string name, IReadOnlyDictionary<string, string> values)
-    {
-        Events.Add((name, new Dictionary<string, string>(values)));
-        Log.Debug(kind + " event " + name);
-    }
 }
 
 /// <summary>No network here: the local video is played by the game's own panel, which calls `Finish`.</summary>
@@ -107,25 +75,6 @@ public sealed class LocalAdNetwork : IAdNetwork
     }
 }
 
-public sealed class LocalGameServices : IGameServices
-{
-    public bool Activated { get; private set; }
-    public bool Authenticated { get; private set; }
-    public Dictionary<string, double> Reported { get; } = new();
-    public void Activate() { Activated = true; Log.Debug("game services activated"); }
-    public void Authenticate(Action<bool> done) { Authenticated = true; done(true); }
-    public void ReportProgress(string id, double progress) { Reported[id] = progress; }
-    public void ShowAchievements() { }
-}
-
-public sealed class LocalNotifications : INotifications
-{
-    public Dictionary<int, (string title, string body, DateTime at)> Scheduled { get; } = new();
-    public void Schedule(int id, string title, string body, DateTime at) => Scheduled[id] = (title, body, at);
-    public void Cancel(int id) => Scheduled.Remove(id);
-}
-
-public sealed class NoMail : IMail { public void Send(string to, string subject, string body) => Log.Debug("mail not configured"); }
 public sealed class LoggingBrowser : IBrowser { public List<string> Opened { get; } = new(); public void OpenUrl(string url) { Opened.Add(url); Log.Debug("open " + url); } }
 /// <summary>No motor here: the patterns asked for are only recorded.</summary>
 public sealed class NoHaptics : IHaptics

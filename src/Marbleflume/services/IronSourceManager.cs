@@ -44,9 +44,7 @@ public sealed class IronSourceManager : Behaviour
         if (!ads.IsRewardedVideoAvailable) return;
         rewardNum = num;
         ads.ShowRewardedVideo("rewardedvideo");
-        _gameManager.services.Attribution.LogEvent("reward_view", new Dictionary<string, string>());
-        var store = _gameManager.store;
-        store.SetInt("REWARD_VIEW_COUNT", store.GetInt("REWARD_VIEW_COUNT", 0) + 1);
+        _gameManager.appsFlyerManager.RewardView();
     }
 
     private void Reward(string placement)

@@ -58,7 +58,7 @@ public sealed partial class BubbleShooter
         bool fromFullGauge = (num == 0 && gm.itemGaugeValue[0] >= 1f) || (num == 3 && gm.itemGaugeValue[1] >= 1f);
         if (!fromFullGauge) gm.uiManager.InGamePanelSlide(2, true);
         bubbleChangeButton.SetActive(false);
-        gm.services.Analytics.LogEvent("item_use", new Dictionary<string, string> { ["item"] = Digit(num) });
+        gm.appsFlyerManager.ClickItemUse(num);
     }
 
     /// <summary>The unload button: back to the coloured bubble.</summary>
@@ -91,5 +91,4 @@ public sealed partial class BubbleShooter
 
     private static readonly string[] TutorialKeys = { "SPECIAL_BUBBLE_TUTORIAL_0", "SPECIAL_BUBBLE_TUTORIAL_1", "SPECIAL_BUBBLE_TUTORIAL_2", "SPECIAL_BUBBLE_TUTORIAL_3" };
     private static string TutorialKey(int num) => TutorialKeys[num];
-    private static string Digit(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

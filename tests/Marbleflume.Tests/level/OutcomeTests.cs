@@ -159,11 +159,10 @@ public class OutcomeTests
         store.SetInt("CLEAR_COUNT", clearsBefore);
         store.SetInt("TOTAL_SCORE", totalBefore);
         gm.score = score;
-        var reported = (LocalGameServices)gm.services.GameServices;
-        reported.Reported.Clear();
+        RecordedAchievements.Forget(store);
         gm.LevelClear();
-        if (expected < 0) Assert.DoesNotContain(reported.Reported.Keys, k => k is "ACHIEVEMENT_25" or "ACHIEVEMENT_36");
-        else Assert.Contains("ACHIEVEMENT_" + expected, reported.Reported.Keys);
+        if (expected < 0) Assert.DoesNotContain(RecordedAchievements.Keys(store), k => k is "ACHIEVEMENT_25" or "ACHIEVEMENT_36");
+        else Assert.Contains("ACHIEVEMENT_" + expected, RecordedAchievements.Keys(store));
     }
 
     [Theory]
@@ -176,7 +175,7 @@ public class OutcomeTests
         var (_, gm, _) = Playing();
         gm.level = level;
         gm.LevelClear();
-        Assert.True(((LocalGameServices)gm.services.GameServices).Reported.ContainsKey("ACHIEVEMENT_" + achievement));
+        Assert.Contains("ACHIEVEMENT_" + achievement, RecordedAchievements.Keys(gm.store));
     }
 
     [Fact]

@@ -136,11 +136,10 @@ public class TurnTests
     public void AShotsPopsReportTheirTier(int pops, int achievement)
     {
         var (host, gm) = Playing();
-        var reported = (LocalGameServices)gm.services.GameServices;
-        reported.Reported.Clear();
+        RecordedAchievements.Forget(gm.store);
         gm.cellManager.cellPopCount = pops;
         gm.NextTurn(false);
-        var tiers = reported.Reported.Keys.Where(k => new[] { 64, 65, 66, 67, 68, 69, 70 }.Any(n => k == "ACHIEVEMENT_" + n)).ToList();
+        var tiers = RecordedAchievements.Keys(gm.store).Where(k => new[] { 64, 65, 66, 67, 68, 69, 70 }.Any(n => k == "ACHIEVEMENT_" + n)).ToList();
         if (achievement < 0) Assert.Empty(tiers);
         else Assert.Equal(new[] { "ACHIEVEMENT_" + achievement }, tiers);
         host.Step(60);

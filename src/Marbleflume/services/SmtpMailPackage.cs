@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using MailKit.Net.Smtp;
+using MailKit.Security;
+using MimeKit;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Services;
+
+/// <summary>
+/// The desktop's mail package: the composer is the system's mail program through a mailto: address, and direct
+/// sending goes through SMTP with MailKit on a worker thread; results come back on the main loop. The password
+/// is used for the login only and never written anywhere.
+/// </summary>
+public sealed class SmtpMailPackage : IMailPackage
+{
+    private readonly ConcurrentQueue<(Action<string?> done, string? error)> finished = new();
+    private readonly Action<string> openUrl;
+    private int running;
+
+    /// <summary>openUrl hands an address to the system (the desktop's opener by default).</summary>
+    public SmtpMailPackage(Action<string>? openUrl = null)
+    {
+        this.openUrl = openUrl ?? SystemOpener.Open;
+    }
+
+    public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>Sends still on their way.</summary>
+    public bool Busy => Volatile.Read(ref running) > 0 || !finished.IsEmpty;
+
+    public void Compose(MailMessage message, string chooserTitle)
+    {
+        openUrl(MailtoAddress(message));
+    }
+
+    /// <summary>The message as a mailto: address, every part escaped.</summary>
+    public static string MailtoAddress(MailMessage m) =>
+        "mailto:" + Uri.EscapeDataString(m.To) + "?subject=" + Uri.EscapeDataString(m.Subject) + "&body=" + Uri.EscapeDataString(m.Body);
+
+    public void Send(MailMessage message, string host, int port, string from, string account, string password, bool enableSsl, Action<string?> done)
+    {
+        if (string.IsNullOrWhiteSpace(host)) throw new ArgumentException("no SMTP host is set");
+        if (port <= 0 || port > 65535) throw new ArgumentException("SMTP port out of range");
+        if (!MailboxAddress.TryParse(from, out var sender)) throw new ArgumentException("the sender address is not an e-mail address");
+        if (!MailboxAddress.TryParse(message.To, out var to)) throw new ArgumentException("the support address is not an e-mail address");
+        var mime = new MimeMessage();
+        mime.From.Add(sender);
+        mime.To.Add(to);
+        mime.Subject = message.Subject;
+        mime.Body = new TextPart("plain") { Text = message.Body };
+        Interlocked.Increment(ref running);
+        Task.Run(() =>
+        {
+            string? error = null;
+            try
+            {
+                using var client = new SmtpClient { Timeout = (int)Timeout.TotalMilliseconds };
+                client.Connect(host, port, enableSsl ? SecureSocketOptions.StartTls : SecureSocketOptions.None);
+                if (account.Length > 0) client.Authenticate(account, password);
+                client.Send(mime);
+                client.Disconnect(true);
+            }
+            catch (Exception e)
+            {
+                error = Scrub(e.Message, password);
+            }
+            finished.Enqueue((done, error));
+            Interlocked.Decrement(ref running);
+        });
+    }
+
+    public void Poll()
+    {
+        while (finished.TryDequeue(out var f)) f.done(f.error);
+    }
+
+    // A server may echo what it was sent; the password never reaches the log through it.
+    private static string Scrub(string text, string password) =>
+        password.Length > 0 ? text.Replace(password, "***", StringComparison.Ordinal) : text;
+}
+
+/// <summary>Hands a mailto: or web address to the desktop's opener, as an argument and never through a shell.</summary>
+public static class SystemOpener
+{
+    public static void Open(string url)
+    {
+        if (!url.StartsWith("mailto:", StringComparison.Ordinal) && !url.StartsWith("https://", StringComparison.Ordinal))
+        {
+            Log.Warning("not opened: only mailto: and https: addresses are handed to the system");
+            return;
+        }
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(url);
+            }
+            using var p = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("no program to open " + url.Split(':')[0] + " addresses: " + e.Message);
+        }
+    }
+}
