@@ -26,6 +26,9 @@ public static class TextRows
     /// <summary>The language buttons' names, each in its own language, in column order.</summary>
     public const int LanguageName0 = 530;
 
+    // Game services' screens (achievements, leaderboard, sign-in) and the two reminders' texts
+    public const int GameServicesFirst = 600, GameServicesLast = 647;
+
     // Saved store
     public const int CannotSave = 700, SaveKeptAside = 701;
 
@@ -41,6 +44,7 @@ public static class TextRows
         Range(0, 20); Range(21, 37); rows.Add(39); Range(40, 51); rows.Add(204);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(CannotSave, SaveKeptAside);
+        Range(GameServicesFirst, GameServicesLast);
         return rows.ToArray();
     }
 }

@@ -9,11 +9,11 @@ internal sealed class ServiceRig
 {
     public HeadlessHost Host { get; }
     public ServiceSet Services { get; }
-    public DateTime Now { get; set; }
+    public WallClock Clock { get; }
 
     public ServiceRig(ISavedStore store, DateTime now, string? data = null, ServiceSet? services = null)
     {
-        Now = now;
+        Clock = WallClock.StartingAt(now);
         Services = services ?? new ServiceSet { Device = new LocalDevice { RegionCode = "US", Model = "TestBox", OperatingSystem = "TestOS 1.0", AppVersion = "1.2.3" } };
         var ctx = new GameContext
         {
@@ -21,7 +21,7 @@ internal sealed class ServiceRig
             Resources = new TextResources(data ?? TestData.DataDir),
             Random = new GameRandom(1),
             Services = Services,
-            Clock = () => Now,
+            Clock = Clock,
         };
         Host = new HeadlessHost(ctx);
     }

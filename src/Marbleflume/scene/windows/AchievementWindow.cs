@@ -50,7 +50,7 @@ public static partial class GameSceneBuilder
 
     private static SignInDialog BuildSignInDialog(Scene scene, SceneObject canvas, UIManager ui, LocalGameServices local)
     {
-        var (window, panel) = Window(scene, canvas, "GameServicesSignIn", "", new Vector2(880, 860), SpriteIds.ButtonGreen);
+        var (window, panel) = Window(scene, canvas, "GameServicesSignIn", RowGameServices, new Vector2(880, 860), SpriteIds.ButtonGreen);
         var dialog = window.AddComponent<SignInDialog>();
         dialog.ui = ui;
         dialog.panel = panel;
@@ -77,7 +77,7 @@ public static partial class GameSceneBuilder
 
     private static AchievementScreen BuildAchievementScreen(Scene scene, SceneObject canvas, GameManager gm, UIManager ui, GooglePlayManager gp, LocalGameServices local)
     {
-        var frame = ScreenFrame(scene, canvas, "AchievementScreen", SpriteIds.ButtonYellow, local.PlayerName);
+        var frame = ScreenFrame(scene, canvas, "AchievementScreen", RowAchievements, SpriteIds.ButtonYellow, local.PlayerName);
         var screen = frame.root.AddComponent<AchievementScreen>();
         screen.ui = ui;
         screen.services = local;
@@ -126,7 +126,7 @@ public static partial class GameSceneBuilder
 
     private static LeaderboardScreen BuildLeaderboardScreen(Scene scene, SceneObject canvas, GameManager gm, UIManager ui, GooglePlayManager gp, LocalGameServices local)
     {
-        var frame = ScreenFrame(scene, canvas, "LeaderboardScreen", SpriteIds.ButtonBlue, local.PlayerName);
+        var frame = ScreenFrame(scene, canvas, "LeaderboardScreen", RowLeaderboard, SpriteIds.ButtonBlue, local.PlayerName);
         var screen = frame.root.AddComponent<LeaderboardScreen>();
         screen.ui = ui;
         screen.services = local;
@@ -174,9 +174,9 @@ public static partial class GameSceneBuilder
     private readonly record struct Frame(SceneObject root, SceneObject panel, TextLabel title, TextLabel player, TextLabel message);
 
     /// <summary>The frame both screens share: a tall panel, its ribbon and the player's strip.</summary>
-    private static Frame ScreenFrame(Scene scene, SceneObject canvas, string name, string ribbon, string playerName)
+    private static Frame ScreenFrame(Scene scene, SceneObject canvas, string name, int titleRow, string ribbon, string playerName)
     {
-        var (root, panel) = Window(scene, canvas, name, "", new Vector2(980, 1640), ribbon);
+        var (root, panel) = Window(scene, canvas, name, titleRow, new Vector2(980, 1640), ribbon);
         panel.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -10);
         var title = panel.FindChild("Title")!.GetComponent<TextLabel>()!;
         var strip = Ui.Rect(scene, "PlayerStrip", panel, new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(880, 150));
@@ -319,7 +319,6 @@ public sealed class AchievementScreen : PlatformScreen
     protected override void Refresh()
     {
         base.Refresh();
-        title.text = ui.Text(GameSceneBuilder.RowAchievements);
         otherScreen.text = ui.Text(GameSceneBuilder.RowLeaderboard);
         int unlocked = 0;
         for (int i = 0; i < rows.Length; i++)
@@ -376,7 +375,6 @@ public sealed class LeaderboardScreen : PlatformScreen
     protected override void Refresh()
     {
         base.Refresh();
-        title.text = ui.Text(GameSceneBuilder.RowLeaderboard);
         otherScreen.text = ui.Text(GameSceneBuilder.RowAchievements);
         subtitle.text = ui.Text(GameSceneBuilder.RowThisComputer);
         var levels = new List<(int level, long score)>();
@@ -419,7 +417,6 @@ public sealed class SignInDialog : Behaviour
     public void Ask(Action<bool> done)
     {
         answer = done;
-        title.text = ui.Text(GameSceneBuilder.RowGameServices);
         about.text = PlatformScreen.Format(ui.Text(GameSceneBuilder.RowSignInAbout), playerName);
         accept.GameObject.FindChild("SignInAcceptButtonLabel")!.GetComponent<TextLabel>()!.text = ui.Text(GameSceneBuilder.RowSignIn);
         cancel.GameObject.FindChild("SignInCancelButtonLabel")!.GetComponent<TextLabel>()!.text = ui.Text(GameSceneBuilder.RowNotNow);

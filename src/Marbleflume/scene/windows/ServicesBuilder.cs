@@ -15,13 +15,14 @@ public static partial class GameSceneBuilder
     private static void BuildServices(Scene scene, SceneObject canvas, GameManager gm, UIManager ui, GameContext ctx)
     {
         var services = ctx.Services;
-        services.Events.Clock = ctx.Clock;
+        Func<DateTime> now = () => ctx.Clock.Now;
+        services.Events.Clock = now;
 
         var af = scene.CreateObject("CAppsFlyerManager").AddComponent<CAppsFlyerManager>();
         af.m_oGameManager = gm;
         af.sdk = services.Attribution;
         af.store = ctx.Store;
-        af.clock = ctx.Clock;
+        af.clock = now;
         af.m_oDevKey = ctx.Settings.AttributionDevKey;
         af.m_oAppID = ctx.Settings.StoreAppId;
         gm.appsFlyerManager = af;
@@ -30,7 +31,7 @@ public static partial class GameSceneBuilder
         flurry.gameManager = gm;
         flurry.sdk = services.Analytics;
         flurry.store = ctx.Store;
-        flurry.clock = ctx.Clock;
+        flurry.clock = now;
         flurry.FLURRY_API_KEY = ctx.Settings.AnalyticsApiKey;
         gm.flurryManager = flurry;
 
@@ -38,10 +39,10 @@ public static partial class GameSceneBuilder
         fb.gameManager = gm;
         fb.sdk = services.SocialAppEvents;
         fb.store = ctx.Store;
-        fb.clock = ctx.Clock;
+        fb.clock = now;
         gm.faceBookManager = fb;
 
-        if (services.GameServices is LocalGameServices local) local.Clock = ctx.Clock;
+        if (services.GameServices is LocalGameServices local) local.Clock = now;
         var gp = scene.CreateObject("GooglePlayManager").AddComponent<GooglePlayManager>();
         gp._gameManager = gm;
         gp.services = services.GameServices;
@@ -56,10 +57,10 @@ public static partial class GameSceneBuilder
         gm.gameCenterControl = gc;
 
         var push = scene.CreateObject("PushManager").AddComponent<PushManager>();
-        push.notifications = new LocalNotificationCenter(ctx.Store, ctx.Clock, services.NotificationDisplay);
+        push.notifications = new LocalNotificationCenter(ctx.Store, now, services.NotificationDisplay);
         // Its own stream of the run's seed: picking a reminder text never shifts the game's draws.
         push.random = new GameRandom(ctx.Random.Seed ^ 0x5055);
-        push.clock = ctx.Clock;
+        push.clock = now;
         var reminders = new ReminderTexts(ui, gm, services.Device);
         push.refreshTexts = () =>
         {
