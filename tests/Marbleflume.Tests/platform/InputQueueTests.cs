@@ -85,8 +85,9 @@ public class InputQueueTests
     {
         var store = new MemorySavedStore();
         store.SetBool("FIRST_START", false);
-        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level("O-1-10x;O-1-11x;O-1-12x;O-1-13x", colours: "0123"))), store);
+        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level("O-1-10x;O-1-11x;O-1-12x;O-1-13x"))), store);
         new ScriptRunner(host, TextWriter.Null).Run(new StringReader("level 1\nwait-ready\nwait 60\n"));
+        Assert.True(host.App.Game!.inGame, "the level started");
         return host;
     }
 
