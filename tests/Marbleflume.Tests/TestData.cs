@@ -47,12 +47,37 @@ public static class TestData
         return Folder(files.ToArray());
     }
 
-    /// <summary>A host that has started up (links made, services settled) on the given data.</summary>
-    public static HeadlessHost StartedHost(string dataDir, ISavedStore? store = null, int seed = 1, string region = "US")
+    /// <summary>
+    /// A host that has started up (links made, services settled) on the given data. Unless `tutorials` is set,
+    /// the player has seen every tutorial, so no tutorial window covers the play field.
+    /// </summary>
+    public static HeadlessHost StartedHost(string dataDir, ISavedStore? store = null, int seed = 1, string region = "US", bool tutorials = false)
     {
+        store ??= new MemorySavedStore();
+        if (!tutorials) TutorialsSeen(store);
         var host = HeadlessHost.Create(dataDir, store, seed, region);
         if (!host.RunUntil(() => host.App.Game!.startUpSettled && host.App.Game.cellMaker.aroundCellSetDone, 600))
             throw new InvalidOperationException("start-up did not settle");
         return host;
+    }
+
+    /// <summary>Marks every booster and special tutorial as shown.</summary>
+    public static void TutorialsSeen(ISavedStore store)
+    {
+        foreach (var key in Marbleflume.Level.GameManager.ItemTutorialKeys) store.SetBool(key, true);
+        for (int n = 0; n < 5; n++) store.SetBool(Marbleflume.Level.GameManager.TutorialKey(0, n), true);
+        for (int n = 0; n < 15; n++) store.SetBool(Marbleflume.Level.GameManager.TutorialKey(1, n), true);
+    }
+
+    /// <summary>Closes every tutorial window on screen with its own button, as a player would.</summary>
+    public static void CloseTutorials(HeadlessHost host)
+    {
+        var buttons = new List<Button>();
+        host.Scene.Walk(o =>
+        {
+            if (o.ActiveInHierarchy && o.Name is "TutorialShowedButton" or "ItemTutorialSplashButton") buttons.Add(o.GetComponent<Button>()!);
+        });
+        foreach (var b in buttons) b.Invoke();
+        host.Step(1);
     }
 }

@@ -122,6 +122,7 @@ public sealed partial class ScriptRunner
             WriteScreens(w);
             WriteRewards(w);
             WriteServices(w);
+            WriteTutorials(w);
             var sb = new StringBuilder(1540 * 8);
             var cells = gm.cellManager.cellControlPool;
             for (int i = 0; i < cells.Count; i++)

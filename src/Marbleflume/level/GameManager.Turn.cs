@@ -140,7 +140,9 @@ public sealed partial class GameManager
     private void UpdateTutorialHand(int gauge)
     {
         int booster = gauge == 1 ? 3 : 0;
-        hud.ShowTutorialHand(booster, itemTutorialNum != booster && level < 20);
+        // During that booster's own tutorial the hand follows the tutorial, not the gauge.
+        if (itemTutorialNum == booster) return;
+        hud.ShowTutorialHand(booster, level < 20);
     }
 
     /// <summary>Redraws a gauge's fill from its value.</summary>

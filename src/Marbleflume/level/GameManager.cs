@@ -352,6 +352,7 @@ public sealed partial class GameManager : Behaviour
         bubbleShooter.shootAble = false;
         uiManager.ShowStartPopup();
         inGame = true;
+        TutorialOpen();
     }
 
     /// <summary>Puts the shooter below the board's lowest bubble, at the height the screen's shape asks for.</summary>

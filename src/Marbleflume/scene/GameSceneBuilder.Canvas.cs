@@ -212,6 +212,7 @@ public static partial class GameSceneBuilder
         shooter.bubblePlusButton = plus.GameObject;
 
         BuildOutcomeWindows(scene, game, gm, ui);
+        BuildTutorialWindows(scene, game, gm, ui);
     }
 
     private static void BuildConsentWindows(Scene scene, SceneObject canvas, GameManager gm)

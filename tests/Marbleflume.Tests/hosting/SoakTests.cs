@@ -32,6 +32,7 @@ public class SoakTests
             int setUps = gm.playCount;
             gm.GameStart();
             Assert.True(host.RunUntil(() => gm.playCount > setUps, 600), $"level {level} was not set up");
+            TestData.CloseTutorials(host);
             var sh = gm.bubbleShooter;
             for (int s = 0; s < 80 && !gm.clear && sh.leftBubbleCount > 0; s++)
             {

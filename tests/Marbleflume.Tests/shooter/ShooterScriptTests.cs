@@ -13,7 +13,7 @@ public class ShooterScriptTests
         var host = HeadlessHost.Create(data);
         var sw = new StringWriter();
         // The shooter sits at x 0; any point straight above it aims straight up.
-        new ScriptRunner(host, sw).Run(new StringReader("level 1\nstate\nshoot 0 0\nwait-turn\nstate\n"));
+        new ScriptRunner(host, sw).Run(new StringReader("level 1\nclick ItemTutorialSplashButton\nstate\nshoot 0 0\nwait-turn\nstate\n"));
         var states = sw.ToString().Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.DoesNotContain("error", sw.ToString());
         Assert.Equal(2, states.Length);

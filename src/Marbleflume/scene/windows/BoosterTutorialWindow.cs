@@ -1,0 +1,100 @@
+using System.Numerics;
+using Marbleflume.Level;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    private static readonly string[] BoosterTutorialWindowNames = { "BombTutorialWindow", "RainbowTutorialWindow", "LightningTutorialWindow", "LaserTutorialWindow" };
+    private static readonly string[] BoosterTutorialBackButtons = { "bombTutorialWindowBackButton", "rainbowTutorialWindowBackButton", "lightningTutorialWindowBackButton", "laserTutorialWindowBackButton" };
+
+    /// <summary>
+    /// The four booster tutorials ("tutorial_bomb" .. "tutorial_laser"): the booster's picture over a small board
+    /// that shows its reach, what it does, and that it is free in this level.
+    /// </summary>
+    private static void BuildBoosterTutorialWindows(Scene scene, SceneObject game, GameManager gm, UIManager ui)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            int kind = k;
+            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], "", new Vector2(900, 1100), SpriteIds.ButtonYellow);
+            RowText.Bind(panel.GetChild(0).GetChild(0).GetComponent<TextLabel>()!, TutorialTexts.BoosterName + k, ui);
+            switch (k)
+            {
+                case 0: gm.bombTutorial = window; break;
+                case 1: gm.rainbowTutorial = window; break;
+                case 2: gm.lightningTutorial = window; break;
+                default: gm.laserTutorial = window; break;
+            }
+            gm.itemTutorialPanel[k] = panel;
+
+            ReachBoard(scene, panel, k);
+            var about = Ui.Text(scene, "About", panel, "", 46, Ui.Center, new Vector2(0, -120), new Vector2(780, 160), Ink);
+            about.wrapWidth = 760;
+            RowText.Bind(about, TutorialTexts.BoosterAbout + k, ui);
+            var free = Ui.Text(scene, "Free", panel, "", 48, Ui.Center, new Vector2(0, -250), new Vector2(800, 80), Color.FromHex(0x2E9E3A), TextAlign.Center, true);
+            RowText.Bind(free, TutorialTexts.FreeThisLevel, ui);
+
+            Action close = () =>
+            {
+                window.SetActive(false);
+                gm.ItemTutorialSplash();
+                // A special page opened with this tutorial is still waiting in front.
+                ui.OpenWindow(gm.tutorialWindow?.ActiveSelf == true ? "tutorial" : "in_game");
+            };
+            RowButton(scene, "ItemTutorialSplashButton", panel, SpriteIds.ButtonGreen, TutorialTexts.TryIt, new Vector2(0, -410), new Vector2(460, 150), close, ui);
+            ui.backButtons[GameManager.ItemTutorialWindows[k]] = Close(scene, panel, BoosterTutorialBackButtons[k], close);
+        }
+    }
+
+    /// <summary>
+    /// A little board of 3 rows: the booster sits where it lands, and the bubbles it takes are ringed
+    /// (the laser instead sends its beam from below through a slanted line of bubbles).
+    /// </summary>
+    private static void ReachBoard(Scene scene, SceneObject panel, int booster)
+    {
+        var board = Ui.Rect(scene, "ReachBoard", panel, Ui.Center, new Vector2(0, 230), new Vector2(760, 330));
+        Ui.Image(board, SpriteIds.PanelDark, new Color(1, 1, 1, 0.9f));
+        const float cell = 86f;
+        var gold = new Color(1f, 0.82f, 0.25f, 1f);
+        var centre = new Vector2(0, 0);
+        // The laser's beam: from the shooter below the board, slanting up to the right.
+        var beamFrom = new Vector2(-1.5f * cell, -210);
+        var beamDir = new Vector2(0.5f, 0.866f);
+        for (int r = 0; r < 3; r++)
+        {
+            for (int c = 0; c < 7; c++)
+            {
+                if (r != 1 && c == 6) continue;
+                var at = new Vector2((c - 3) * cell + (r != 1 ? cell / 2 : 0), (1 - r) * cell * 0.87f);
+                bool middle = r == 1 && c == 3;
+                float d = Vector2.Distance(at, centre);
+                var rel = at - beamFrom;
+                float offBeam = MathF.Abs(rel.X * beamDir.Y - rel.Y * beamDir.X);
+                bool ringed = booster switch
+                {
+                    0 => d < 2.1f * cell,            // two rings around the landing spot
+                    1 => d < 1.1f * cell,            // every neighbour, whatever its colour
+                    2 => r == 1,                     // the whole row
+                    _ => offBeam < 0.5f * cell,      // everything on the beam's line
+                } && !(middle && booster != 3);
+                bool landed = middle && booster != 3;
+                var o = Ui.Rect(scene, "Cell" + r + "_" + c, board, Ui.Center, at, new Vector2(cell - 4, cell - 4));
+                // The rainbow sits among all six colours; the others among three.
+                int colour = booster == 1 ? (r * 7 + c) % 6 : (r + c) % 3 + (booster == 2 ? 3 : 0);
+                Ui.Image(o, landed ? SpriteIds.SpecialBall(booster) : SpriteIds.Ball(colour), ringed || landed ? Color.white : new Color(1, 1, 1, 0.45f));
+                if (!ringed) continue;
+                var ring = Ui.Rect(scene, "Reach", o, Ui.Center, Vector2.Zero, new Vector2(cell + 8, cell + 8));
+                Ui.Image(ring, SpriteIds.CellOutline, gold);
+            }
+        }
+        if (booster != 3) return;
+        var beam = Ui.Rect(scene, "Beam", board, Ui.Center, beamFrom + beamDir * 230, new Vector2(24, 460));
+        Ui.Image(beam, SpriteIds.White, new Color(1f, 0.3f, 0.5f, 0.7f));
+        beam.LocalRotation = -30f;
+        var laser = Ui.Rect(scene, "LaserBall", board, Ui.Center, beamFrom, new Vector2(100, 100));
+        Ui.Image(laser, SpriteIds.SpecialBall(3));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Marbleflume.Board;
+using Marbleflume.Level;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    /// <summary>
+    /// What a booster tutorial leaves on the booster bar: the pointing hand over the booster's button, the
+    /// "free" marker on it, and the pop-up that comes up when the tutorial window closes.
+    /// </summary>
+    private static void BuildItemTutorialPopup(Scene scene, GameManager gm, UIManager ui)
+    {
+        var hud = gm.hud;
+        var bar = ui.inGamePanel[1];
+        for (int k = 0; k < 4; k++)
+        {
+            var button = hud.boosterButton[k];
+            if (button == null) continue;
+            // The hand hangs over the button and points down at it.
+            var hand = hud.tutorialHand[k];
+            if (hand != null)
+            {
+                var rt = hand.GetComponent<RectTransform>()!;
+                rt.Set(Ui.Center, Ui.Center, Ui.Center, new Vector2(10, 150), new Vector2(110, 110));
+                hand.LocalScale = new Vector3(1, -1, 1);
+                hand.AddComponent<Bob>();
+            }
+            var marker = Ui.Rect(scene, "ItemTutorialCounter" + k, button, Ui.Center, new Vector2(40, -56), new Vector2(118, 58));
+            Ui.Image(marker, SpriteIds.ButtonGreen);
+            RowText.Bind(Ui.Text(scene, "Text", marker, "", 30, Ui.Center, new Vector2(0, 2), new Vector2(112, 52), Color.white, TextAlign.Center, true, Ink),
+                TutorialTexts.FreeMarker, ui);
+            marker.SetActive(false);
+            hud.itemTutorialCounter[k] = marker;
+        }
+
+        var popup = Ui.Rect(scene, "ItemTutorialPopup", bar, Ui.Center, new Vector2(0, 300), new Vector2(700, 110));
+        Ui.Image(popup, SpriteIds.Panel);
+        var text = Ui.Text(scene, "Text", popup, "", 42, Ui.Center, Vector2.Zero, new Vector2(680, 100), Ink, TextAlign.Center, true);
+        text.wrapWidth = 660;
+        RowText.Bind(text, TutorialTexts.SplashPopup, ui);
+        popup.AddComponent<EffectManager>()._leftTime = 4f;
+        popup.SetActive(false);
+        gm.itemTutorialPopup = popup;
+    }
+}
+
+/// <summary>Bobs a pointer up and down by a few canvas units, to catch the eye.</summary>
+public sealed class Bob : Behaviour
+{
+    public float amplitude = 14f;
+    public int period = 50;
+    private Vector3 home;
+    private bool homeSet;
+
+    protected override void OnEnable()
+    {
+        if (!homeSet) { home = GameObject.LocalPosition; homeSet = true; }
+    }
+
+    protected internal override void Update()
+    {
+        float t = Time.frameCount % period / (float)period;
+        GameObject.LocalPosition = home + new Vector3(0, amplitude * MathF.Sin(t * MathF.Tau), 0);
+    }
+}
