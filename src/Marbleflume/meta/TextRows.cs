@@ -45,6 +45,7 @@ public static class TextRows
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(CannotSave, SaveKeptAside);
         Range(GameServicesFirst, GameServicesLast);
+        Range(Scenes.TutorialTexts.LevelHint0, Scenes.TutorialTexts.Last);
         return rows.ToArray();
     }
 }

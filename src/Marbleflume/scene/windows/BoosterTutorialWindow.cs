@@ -19,8 +19,7 @@ public static partial class GameSceneBuilder
         for (int k = 0; k < 4; k++)
         {
             int kind = k;
-            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], "", new Vector2(900, 1100), SpriteIds.ButtonYellow);
-            RowText.Bind(panel.GetChild(0).GetChild(0).GetComponent<TextLabel>()!, TutorialTexts.BoosterName + k, ui);
+            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], TutorialTexts.BoosterName + k, new Vector2(900, 1100), SpriteIds.ButtonYellow);
             switch (k)
             {
                 case 0: gm.bombTutorial = window; break;
@@ -31,11 +30,9 @@ public static partial class GameSceneBuilder
             gm.itemTutorialPanel[k] = panel;
 
             ReachBoard(scene, panel, k);
-            var about = Ui.Text(scene, "About", panel, "", 46, Ui.Center, new Vector2(0, -120), new Vector2(780, 160), Ink);
+            var about = Ui.Text(scene, "About", panel, TutorialTexts.BoosterAbout + k, 46, Ui.Center, new Vector2(0, -120), new Vector2(780, 160), Ink);
             about.wrapWidth = 760;
-            RowText.Bind(about, TutorialTexts.BoosterAbout + k, ui);
-            var free = Ui.Text(scene, "Free", panel, "", 48, Ui.Center, new Vector2(0, -250), new Vector2(800, 80), Color.FromHex(0x2E9E3A), TextAlign.Center, true);
-            RowText.Bind(free, TutorialTexts.FreeThisLevel, ui);
+            Ui.Text(scene, "Free", panel, TutorialTexts.FreeThisLevel, 48, Ui.Center, new Vector2(0, -250), new Vector2(800, 80), Color.FromHex(0x2E9E3A), TextAlign.Center, true);
 
             Action close = () =>
             {
@@ -44,7 +41,7 @@ public static partial class GameSceneBuilder
                 // A special page opened with this tutorial is still waiting in front.
                 ui.OpenWindow(gm.tutorialWindow?.ActiveSelf == true ? "tutorial" : "in_game");
             };
-            RowButton(scene, "ItemTutorialSplashButton", panel, SpriteIds.ButtonGreen, TutorialTexts.TryIt, new Vector2(0, -410), new Vector2(460, 150), close, ui);
+            Ui.Button(scene, "ItemTutorialSplashButton", panel, SpriteIds.ButtonGreen, TutorialTexts.TryIt, Ui.Center, new Vector2(0, -410), new Vector2(460, 150), close, 56);
             ui.backButtons[GameManager.ItemTutorialWindows[k]] = Close(scene, panel, BoosterTutorialBackButtons[k], close);
         }
     }

@@ -28,8 +28,7 @@ public static partial class GameSceneBuilder
         full.SetActive(shooter.guideLineOn);
         shooter.guideLineOnOffButton[0] = full;
         shooter.guideLineOnOffButton[1] = shortLook;
-        var caption = Ui.Text(scene, "GuideCaption", b.GameObject, "", 26, Ui.Center, new Vector2(0, -66), new Vector2(130, 36), Color.white, TextAlign.Center, true, Ink);
-        RowText.Bind(caption, TutorialTexts.GuideCaption, ui);
+        Ui.Text(scene, "GuideCaption", b.GameObject, TutorialTexts.GuideCaption, 26, Ui.Center, new Vector2(0, -66), new Vector2(130, 36), Color.white, TextAlign.Center, true, Ink);
     }
 
     private static void GuideDotIcon(Scene scene, SceneObject parent, int i, Vector2 at, float size)

@@ -27,43 +27,42 @@ public static partial class GameSceneBuilder
                 var rt = hand.GetComponent<RectTransform>()!;
                 rt.Set(Ui.Center, Ui.Center, Ui.Center, new Vector2(10, 150), new Vector2(110, 110));
                 hand.LocalScale = new Vector3(1, -1, 1);
-                hand.AddComponent<Bob>();
+                hand.AddComponent<TapPulse>();
             }
             var marker = Ui.Rect(scene, "ItemTutorialCounter" + k, button, Ui.Center, new Vector2(40, -56), new Vector2(118, 58));
             Ui.Image(marker, SpriteIds.ButtonGreen);
-            RowText.Bind(Ui.Text(scene, "Text", marker, "", 30, Ui.Center, new Vector2(0, 2), new Vector2(112, 52), Color.white, TextAlign.Center, true, Ink),
-                TutorialTexts.FreeMarker, ui);
+            Ui.Text(scene, "Text", marker, TutorialTexts.FreeMarker, 30, Ui.Center, new Vector2(0, 2), new Vector2(112, 52), Color.white, TextAlign.Center, true, Ink);
             marker.SetActive(false);
             hud.itemTutorialCounter[k] = marker;
         }
 
         var popup = Ui.Rect(scene, "ItemTutorialPopup", bar, Ui.Center, new Vector2(0, 300), new Vector2(700, 110));
         Ui.Image(popup, SpriteIds.Panel);
-        var text = Ui.Text(scene, "Text", popup, "", 42, Ui.Center, Vector2.Zero, new Vector2(680, 100), Ink, TextAlign.Center, true);
+        var text = Ui.Text(scene, "Text", popup, TutorialTexts.SplashPopup, 42, Ui.Center, Vector2.Zero, new Vector2(680, 100), Ink, TextAlign.Center, true);
         text.wrapWidth = 660;
-        RowText.Bind(text, TutorialTexts.SplashPopup, ui);
         popup.AddComponent<EffectManager>()._leftTime = 4f;
         popup.SetActive(false);
         gm.itemTutorialPopup = popup;
     }
 }
 
-/// <summary>Bobs a pointer up and down by a few canvas units, to catch the eye.</summary>
-public sealed class Bob : Behaviour
+/// <summary>A pointer taps: it shrinks a little and grows back, over and over, to catch the eye.</summary>
+public sealed class TapPulse : Behaviour
 {
-    public float amplitude = 14f;
+    public float depth = 0.12f;
     public int period = 50;
-    private Vector3 home;
-    private bool homeSet;
+    private Vector3 rest;
+    private bool restSet;
 
     protected override void OnEnable()
     {
-        if (!homeSet) { home = GameObject.LocalPosition; homeSet = true; }
+        if (!restSet) { rest = GameObject.LocalScale; restSet = true; }
     }
 
     protected internal override void Update()
     {
         float t = Time.frameCount % period / (float)period;
-        GameObject.LocalPosition = home + new Vector3(0, amplitude * MathF.Sin(t * MathF.Tau), 0);
+        float k = 1f - depth * 0.5f * (1f - MathF.Cos(t * MathF.Tau));
+        GameObject.LocalScale = new Vector3(rest.X * k, rest.Y * k, rest.Z);
     }
 }

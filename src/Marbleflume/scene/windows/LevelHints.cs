@@ -21,11 +21,10 @@ public static partial class GameSceneBuilder
             Ui.Image(hint, SpriteIds.PanelDark, new Color(1, 1, 1, 0.94f));
             var hand = Ui.Rect(scene, "Hand", hint, new Vector2(0f, 0.5f), new Vector2(70, -4), new Vector2(92, 92));
             Ui.Image(hand, SpriteIds.Hand);
-            hand.AddComponent<Bob>().amplitude = 8f;
-            var text = Ui.Text(scene, "Text", hint, "", 38, new Vector2(0f, 0.5f), new Vector2(135, 0), new Vector2(580, 140), Color.white, TextAlign.Left, true);
+            hand.AddComponent<TapPulse>();
+            var text = Ui.Text(scene, "Text", hint, TutorialTexts.LevelHint0 + i, 38, new Vector2(0f, 0.5f), new Vector2(135, 0), new Vector2(580, 140), Color.white, TextAlign.Left, true);
             text.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
             text.wrapWidth = 580;
-            RowText.Bind(text, TutorialTexts.LevelHint0 + i, ui);
             hint.SetActive(false);
             gm.levelTutorialBox[i] = hint;
         }

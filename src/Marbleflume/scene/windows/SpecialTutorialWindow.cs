@@ -13,8 +13,7 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static void BuildSpecialTutorialWindow(Scene scene, SceneObject game, GameManager gm, UIManager ui)
     {
-        var (window, panel) = Window(scene, game, "TutorialWindow", "", new Vector2(900, 1060), SpriteIds.ButtonBlue);
-        RowText.Bind(panel.GetChild(0).GetChild(0).GetComponent<TextLabel>()!, TutorialTexts.SpecialTitle, ui);
+        var (window, panel) = Window(scene, game, "TutorialWindow", TutorialTexts.SpecialTitle, new Vector2(900, 1060), SpriteIds.ButtonBlue);
         gm.tutorialWindow = window;
         gm.tutorialWindowPanel = panel;
 
@@ -49,7 +48,7 @@ public static partial class GameSceneBuilder
             // A booster tutorial opened with this page is in front again.
             ui.OpenWindow(OpenBoosterTutorial(gm) ?? "in_game");
         };
-        RowButton(scene, "TutorialShowedButton", panel, SpriteIds.ButtonGreen, TutorialTexts.GotIt, new Vector2(0, -400), new Vector2(460, 150), close, ui);
+        Ui.Button(scene, "TutorialShowedButton", panel, SpriteIds.ButtonGreen, TutorialTexts.GotIt, Ui.Center, new Vector2(0, -400), new Vector2(460, 150), close, 56);
         ui.backButtons["tutorial"] = Close(scene, panel, "tutorialWindowBackButton", close);
     }
 
@@ -68,20 +67,10 @@ public static partial class GameSceneBuilder
         var glow = Ui.Rect(scene, "Glow", page, Ui.Center, new Vector2(0, 200), new Vector2(440, 440));
         Ui.Image(glow, SpriteIds.PopParticle, new Color(1f, 0.85f, 0.35f, 0.6f));
         Ui.Rect(scene, "Stage", page, Ui.Center, new Vector2(0, 200), new Vector2(260, 260));
-        var title = Ui.Text(scene, "Name", page, "", 64, Ui.Center, new Vector2(0, -10), new Vector2(800, 90), Ink, TextAlign.Center, true);
-        RowText.Bind(title, nameRow, ui);
-        var about = Ui.Text(scene, "About", page, "", 44, Ui.Center, new Vector2(0, -175), new Vector2(780, 230), Ink);
+        Ui.Text(scene, "Name", page, nameRow, 64, Ui.Center, new Vector2(0, -10), new Vector2(800, 90), Ink, TextAlign.Center, true);
+        var about = Ui.Text(scene, "About", page, aboutRow, 44, Ui.Center, new Vector2(0, -175), new Vector2(780, 230), Ink);
         about.wrapWidth = 760;
-        RowText.Bind(about, aboutRow, ui);
         return page;
-    }
-
-    /// <summary>A button whose label is a row of the text table.</summary>
-    private static Button RowButton(Scene scene, string name, SceneObject parent, string sprite, int row, Vector2 pos, Vector2 size, Action action, UIManager ui, float fontSize = 56)
-    {
-        var b = Ui.Button(scene, name, parent, sprite, " ", Ui.Center, pos, size, action, fontSize);
-        RowText.Bind(b.GameObject.GetChild(b.GameObject.ChildCount - 1).GetComponent<TextLabel>()!, row, ui);
-        return b;
     }
 
     /// <summary>Two plain bubbles either side of the stage, the size they would have beside it on the board.</summary>

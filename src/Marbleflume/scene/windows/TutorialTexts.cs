@@ -1,6 +1,3 @@
-using Marbleflume.Meta;
-using Marbleflume.Platform;
-
 namespace Marbleflume.Scenes;
 
 /// <summary>The text-table rows the tutorials show, in one place so every one can be checked for all languages.</summary>
@@ -19,29 +16,4 @@ public static class TutorialTexts
 
     /// <summary>The overlay page's text index: counters 5..13 share one, lightning follows them.</summary>
     public static int OverlayTextIndex(int overlay) => overlay <= 4 ? overlay : overlay <= 13 ? 5 : 6;
-}
-
-/// <summary>Shows a row of the text table in the current language each time its text is shown.</summary>
-public sealed class RowText : Behaviour
-{
-    public int row = -1;
-    public UIManager? ui;
-    private TextLabel? label;
-
-    protected override void OnEnable()
-    {
-        label ??= GameObject.GetComponent<TextLabel>();
-        // Before the language manager has read the table there is nothing to show yet.
-        if (label == null || ui?.languageManager == null || row < 0) return;
-        label.text = ui.Text(row);
-    }
-
-    /// <summary>Binds a text to a row.</summary>
-    public static TextLabel Bind(TextLabel t, int row, UIManager ui)
-    {
-        var r = t.GameObject.AddComponent<RowText>();
-        r.ui = ui;
-        r.row = row;
-        return t;
-    }
 }
