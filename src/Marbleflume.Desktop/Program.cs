@@ -19,6 +19,8 @@ public static class Program
           bench                      headless benchmark of a full board while aiming
           bench-map                  headless fling through the whole level map and back
           sounds --out DIR           every sound and music loop as WAV files, and a PNG of their waveforms
+          editor                     the level editor in a window (--levels DIR, --level N, --wide)
+            --script FILE            the editor headless on a script ('-' reads standard input)
         options for every command:
           --data DIR   level and text tables      --save DIR   saved store folder
           --seed N     random seed                --region CC  region code (consent)
@@ -62,6 +64,7 @@ public static class Program
             case "bench-map": return Bench.Run(opts with { Rest = new List<string> { "map" } });
             case "sounds": return SoundSheet.Run(opts.Extra.GetValueOrDefault("out"));
             case "demo": return DemoEntry(opts);
+            case "editor": return EditorWindow.Run(opts);
             case "help": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown command " + opts.Command);
         }

@@ -107,6 +107,7 @@ public sealed class RaylibWindow : IDisposable
         if (pointerHeld && !Raylib.IsMouseButtonDown(MouseButton.Left)) { input.PointerUp(mouse); pointerHeld = false; }
         input.PointerPosition = mouse;
         input.Wheel = Raylib.GetMouseWheelMove();
+        input.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
 
         // Several raylib keys may share one game key (both Enters, both Shifts): a key is held if any of them is.
         Array.Clear(keyHeld);
@@ -222,6 +223,7 @@ public sealed class RaylibWindow : IDisposable
             (KeyboardKey.Space, PKey.Space), (KeyboardKey.Left, PKey.Left), (KeyboardKey.Right, PKey.Right),
             (KeyboardKey.Up, PKey.Up), (KeyboardKey.Down, PKey.Down), (KeyboardKey.LeftShift, PKey.LeftShift),
             (KeyboardKey.RightShift, PKey.LeftShift), (KeyboardKey.LeftControl, PKey.LeftControl), (KeyboardKey.RightControl, PKey.LeftControl),
+            (KeyboardKey.LeftAlt, PKey.LeftAlt), (KeyboardKey.RightAlt, PKey.LeftAlt),
             (KeyboardKey.F1, PKey.F1), (KeyboardKey.F2, PKey.F2), (KeyboardKey.F3, PKey.F3), (KeyboardKey.F11, PKey.F11),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, PKey.A + i));

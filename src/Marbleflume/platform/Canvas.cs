@@ -191,10 +191,12 @@ public sealed class Toggle : Behaviour, IPointerHandler
     private bool value;
     public bool isOn { get => value; set { if (this.value == value) return; this.value = value; onValueChanged?.Invoke(value); } }
     public Action<bool>? onValueChanged { get; set; }
+    /// <summary>A toggle that is not interactable ignores clicks; code may still switch it.</summary>
+    public bool interactable { get; set; } = true;
     public void SetIsOnWithoutNotify(bool v) => value = v;
     public void OnPointerDown(Vector2 p) { }
     public void OnDrag(Vector2 p) { }
-    public void OnPointerUp(Vector2 p, bool inside) { if (inside) isOn = !isOn; }
+    public void OnPointerUp(Vector2 p, bool inside) { if (inside && interactable) isOn = !isOn; }
 }
 
 /// <summary>A horizontal slider from minValue to maxValue.</summary>

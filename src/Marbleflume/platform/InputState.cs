@@ -8,6 +8,7 @@ public enum Key
     None, Escape, Enter, Backspace, Delete, Tab, Space, Left, Right, Up, Down,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, LeftShift, LeftControl, F1, F2, F3, F11,
+    LeftAlt,
 }
 
 public enum InputEventKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, Wheel, Text }
@@ -47,6 +48,9 @@ public sealed class InputState
         get => wheel;
         set { if (value != wheel) Scroll(value - wheel); }
     }
+
+    /// <summary>The right mouse button is down (the editor erases with it).</summary>
+    public bool SecondaryHeld { get; set; }
 
     public IReadOnlyList<char> Typed => typed;
 

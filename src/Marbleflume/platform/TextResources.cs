@@ -10,6 +10,7 @@ public sealed class TextResources
     private readonly Dictionary<string, string?> cache = new();
     private readonly Dictionary<string, int> counts = new();
     private readonly string root;
+    private readonly Dictionary<string, string> mapped = new(StringComparer.Ordinal);
 
     public TextResources(string root)
     {
@@ -43,25 +44,30 @@ public sealed class TextResources
         return full;
     }
 
+    /// <summary>
+    /// Resources of `folder` are looked for in `directory` first, then in the data folder (the editor's test
+    /// play reads the designer's own level files this way).
+    /// </summary>
+    public void MapFolder(string folder, string directory)
+    {
+        mapped[folder.TrimEnd('/')] = Path.GetFullPath(directory);
+        Invalidate();
+    }
+
+    private string? MappedPath(string path)
+    {
+        if (mapped.Count == 0) return null;
+        int slash = path.IndexOf('/');
+        if (slash <= 0 || !mapped.TryGetValue(path[..slash], out var dir)) return null;
+        var full = Path.GetFullPath(Path.Combine(dir, path[(slash + 1)..]));
+        return full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
     /// <summary>The text of a resource, or null when there is none.</summary>
     public string? Load(string path)
     {
         if (cache.TryGetValue(path, out var hit)) return hit;
-        string? text = null;
-        var basePath = Resolve(path);
-        if (basePath != null)
-        {
-            foreach (var ext in Extensions)
-            {
-                var f = basePath + ext;
-                if (File.Exists(f))
-                {
-                    FileReads++;
-                    text = ReadTable(f);
-                    break;
-                }
-            }
-        }
+        var text = ReadFirst(MappedPath(path)) ?? ReadFirst(Resolve(path));
         cache[path] = text;
         return text;
     }
@@ -93,16 +99,41 @@ public sealed class TextResources
         }
     }
 
+    private string? ReadFirst(string? basePath)
+    {
+        if (basePath == null) return null;
+        foreach (var ext in Extensions)
+        {
+            var f = basePath + ext;
+            if (File.Exists(f))
+            {
+                FileReads++;
+                return ReadTable(f);
+            }
+        }
+        return null;
+    }
+
     /// <summary>The number of resources in a folder (files, any extension).</summary>
     public int Count(string folder)
     {
         if (counts.TryGetValue(folder, out var n)) return n;
-        var dir = Resolve(folder);
-        n = dir != null && Directory.Exists(dir)
-            ? Directory.GetFiles(dir).Count(f => !Path.GetFileName(f).StartsWith('.') && !f.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
-            : 0;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        AddNames(names, Resolve(folder));
+        if (mapped.TryGetValue(folder.TrimEnd('/'), out var other)) AddNames(names, other);
+        n = names.Count;
         counts[folder] = n;
         return n;
+    }
+
+    private static void AddNames(HashSet<string> names, string? dir)
+    {
+        if (dir == null || !Directory.Exists(dir)) return;
+        foreach (var f in Directory.GetFiles(dir))
+        {
+            var name = Path.GetFileName(f);
+            if (!name.StartsWith('.') && !name.EndsWith(".md", StringComparison.OrdinalIgnoreCase)) names.Add(name);
+        }
     }
 
     /// <summary>Forgets what was read, so edited files are seen again (the editor's test play).</summary>

@@ -1,0 +1,280 @@
+using Marbleflume.Editor;
+using Marbleflume.Level;
+using Marbleflume.Scenes;
+
+namespace Marbleflume.Tests.Editor;
+
+public class EditorFileTests
+{
+    [Theory]
+    [InlineData("100", "200", "200", "300", false)]
+    [InlineData("100", "200", "300", "301", true)]
+    [InlineData("300", "200", "400", "500", false)]
+    [InlineData("100", "abc", "300", "400", false)]
+    public void StarScoresMustRiseStrictly(string s0, string s1, string s2, string max, bool saved)
+    {
+        var rig = new EditorRig();
+        rig.ValidFields();
+        rig.Do("field STAR_SCORE_0 " + s0, "field STAR_SCORE_1 " + s1, "field STAR_SCORE_2 " + s2, "field STAR_MAX " + max, "save");
+        Assert.Equal(saved, File.Exists(rig.FilePath(1)));
+        if (!saved) Assert.Equal("별점 점수를 정확히 입력해주세요.", rig.Message);
+    }
+
+    [Theory]
+    [InlineData("999", "1.00", null)]
+    [InlineData("0", "0", null)]
+    [InlineData("1000", "1", "'STAGE No. 는' 0 이상 999 이하여야 합니다.")]
+    [InlineData("-1", "1", "'STAGE No. 는' 0 이상 999 이하여야 합니다.")]
+    [InlineData("5", "1.01", "'Mission Rate 는' 0 이상 1.00 이하여야 합니다.")]
+    [InlineData("5", "-0.1", "'Mission Rate 는' 0 이상 1.00 이하여야 합니다.")]
+    public void StageNumberAndMissionRateHaveTheirRanges(string group, string rate, string? refusal)
+    {
+        var rig = new EditorRig();
+        rig.ValidFields();
+        rig.Do("field GROUP_COLOR " + group, "field MATCH_RATE " + rate, "save");
+        Assert.Equal(refusal == null, File.Exists(rig.FilePath(1)));
+        if (refusal != null) Assert.Equal(refusal, rig.Message);
+        else
+        {
+            Assert.Equal(group, rig.SavedRow(1)["GROUP_COLOR"].ToString());
+            Assert.Equal("레벨1 저장 완료!", rig.Message);
+        }
+    }
+
+    [Fact]
+    public void EmptyFieldsAndLevelZeroAreRefusedBeforeAnythingIsWritten()
+    {
+        var rig = new EditorRig();
+        rig.Do("field LEVEL 1", "save");
+        Assert.Equal("데이터를 모두 입력해주세요.", rig.Message);
+        rig.ValidFields(level: 0);
+        rig.Do("save");
+        Assert.Equal("Level 은 0 보다 커야합니다.", rig.Message);
+        rig.ValidFields();
+        rig.Do("field BUBBLE_COUNT many", "save");
+        Assert.StartsWith("BUBBLE_COUNT", rig.Message);
+        Assert.Empty(Directory.GetFiles(rig.Levels));
+    }
+
+    [Fact]
+    public void SavingLevelTwelveWritesItsFileInTheTableFormat()
+    {
+        var rig = new EditorRig();
+        rig.ValidFields(level: 12);
+        // An on duet of colours 4 and 0 with a lightning overlay, and a plain bubble of colour 3.
+        rig.Do("toggle specialCellToggle_0 3", "toggle colorCellToggle_0 4", "toggle colorCellToggle_1 0", "toggle specialCellToggle_1 7", "paint 0",
+            "toggle specialCellToggle_0 0", "toggle specialCellToggle_1 0", "toggle colorCellToggle_0 3", "paint 1", "save");
+        Assert.Equal("레벨12 저장 완료!", rig.Message);
+        Assert.Equal(EditorManager.Green, rig.Editor.levelLabel.color);
+        Assert.False(rig.Editor.levelEdit);
+
+        var text = File.ReadAllText(rig.FilePath(12));
+        var lines = text.Split(Environment.NewLine);
+        Assert.Equal(string.Join(",", EditorManager.Header), lines[0]);
+        Assert.Equal(3, lines.Length); // header, data row, nothing after the last line break
+        var row = rig.SavedRow(12);
+        var codes = row["CELL"].ToString()!.Split(';');
+        Assert.Equal(990, codes.Length);
+        Assert.Equal("O021440", codes[0]);
+        Assert.Equal("O-1-13x", codes[1]);
+        Assert.Equal("X-1-10x", codes[2]);
+        Assert.Equal("x", row["BUBBLE_COLOR"]);
+        // Untouched item and reward toggles still give whole texts.
+        Assert.Equal("OOOOO", row["ITEM"]);
+        Assert.Equal("x0000", row["REWARD_ITEM"]);
+        Assert.Null(LevelTable.Check(CSVReader.Parse(text)));
+        Assert.Empty(Directory.GetFiles(rig.Levels, ".*"));
+    }
+
+    [Fact]
+    public void TheSequenceIsWrittenAfterAnX()
+    {
+        var rig = new EditorRig();
+        rig.ValidFields();
+        foreach (int c in new[] { 1, 2, 3, 4, 1 }) rig.Do("click SequenceBubbleAddButton" + c);
+        rig.Do("save");
+        Assert.Equal("x12341", rig.SavedRow(1)["BUBBLE_COLOR"]);
+        rig.Do("click TEsetButton", "click SequenceBubbleClearButton", "save");
+        Assert.Equal("x", rig.SavedRow(1)["BUBBLE_COLOR"]);
+    }
+
+    [Fact]
+    public void ABoardWithThreeSpecialsLoadsBackUnchanged()
+    {
+        var rig = new EditorRig();
+        rig.ValidFields(level: 4);
+        rig.Do("toggle colorCellToggle_0 2", "paint 0", "paint 1", "paint 2",
+            "toggle specialCellToggle_0 1", "paint 3",                                  // block
+            "toggle specialCellToggle_0 4", "paint 4",                                  // black hole
+            "toggle specialCellToggle_0 5", "paint 5",                                  // cloud
+            "toggle specialCellToggle_0 0", "toggle specialCellToggle_1 6", "key Up", "paint 11", // counter of 2
+            "toggle specialCellToggle_1 3", "paint 12",                                 // glue
+            "toggle rewardItemToggle 2", "toggle difficultyToggle 3", "toggle itemToggle 1",
+            "click SequenceBubbleAddButton5", "save");
+        var painted = rig.Editor.CellText();
+        var fields = rig.Editor.dataInputField.Select(f => f.text).ToArray();
+        Assert.Equal("0", fields[6]); // a reward item zeroes the coins
+
+        rig.Do("click LevelClearButton", "click DataClearButton", "click SequenceBubbleClearButton", "load 4");
+        Assert.Equal(painted, rig.Editor.CellText());
+        Assert.Equal(fields, rig.Editor.dataInputField.Select(f => f.text).ToArray());
+        Assert.Equal("레벨4 로드성공!", rig.Message);
+        Assert.Equal((3, "OXOOO", "x0010"), (rig.Editor.levelDifficultty, rig.Editor.itemData, rig.Editor.rewardItemData));
+        Assert.Equal(new List<int> { 5 }, rig.Editor.sequenceBubbleNumber);
+        Assert.Equal(new[] { 8, 5, 3, 0, 0, 5, 0, 0, 0 }, rig.Editor.displayCount);
+    }
+
+    [Fact]
+    public void LoadingResetsEveryPaintedCellAndShortTablesLeaveTheRestEmpty()
+    {
+        var folder = TestData.Folder(("lv/LevelData_2.csv", TestData.Level("O-1-11x;O04-10x", item: "OO")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        rig.Do("toggle colorCellToggle_0 5", "toggle specialCellToggle_1 1", "paint 0", "paint 1", "paint 500", "load 2");
+        Assert.Equal("O-1-11x", rig.Cell(0));
+        Assert.Equal("O04-10x", rig.Cell(1));
+        Assert.Equal("X-1-10x", rig.Cell(500));
+        Assert.False(rig.Editor.levelEdit);
+        Assert.Equal(0, rig.Editor.UndoCount);
+        // A short item text: the items it does not name are off, and a save writes all five.
+        Assert.Equal("OOXXX", rig.Editor.itemData);
+        Assert.False(rig.Editor.itemToggle[4].isOn);
+    }
+
+    [Fact]
+    public void ABrokenTableChangesNothingAndSaysWhy()
+    {
+        var folder = TestData.Folder(("lv/LevelData_2.csv", TestData.Level("O-1-11x;O04")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        rig.Do("paint 7", "load 2");
+        Assert.StartsWith("알수없는 오류로 로드 실패", rig.Message);
+        Assert.Equal(EditorManager.Red, rig.Editor.levelLabel.color);
+        Assert.Equal("O-1-10x", rig.Cell(7));
+        Assert.Equal("", rig.Editor.dataInputField[2].text);
+
+        rig.Do("load 9");
+        Assert.Equal("저장된 레벨 데이터 없음", rig.Message);
+        Assert.Equal(EditorManager.Yellow, rig.Editor.levelLabel.color);
+    }
+
+    [Fact]
+    public void OnlyPaintingAsksBeforeLeavingALevel()
+    {
+        var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O-1-11x")), ("lv/LevelData_2.csv", TestData.Level("O-1-12x")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), startLevel: 1);
+        var em = rig.Editor;
+        Assert.Equal("O-1-11x", rig.Cell(0));
+        rig.Do("field STAR_SCORE_0 5", "key Right");
+        Assert.False(em.askSaveWindow.ActiveSelf);
+        Assert.Equal(2, em.level);
+
+        rig.Do("paint 3", "key Left");
+        Assert.True(em.askSaveWindow.ActiveSelf);
+        Assert.Equal(2, em.level);
+        // While the window shows, the board takes no paint.
+        rig.Do("paint 4");
+        Assert.Equal("X-1-10x", rig.Cell(4));
+        rig.Do("click AskNoButton");
+        Assert.Equal(1, em.level);
+        Assert.Equal("X-1-10x", rig.Cell(3));
+        rig.Do("key Left");
+        Assert.Equal("레벨은 1 이상이여야 합니다.", rig.Message);
+    }
+
+    [Fact]
+    public void ARefusedSaveInTheAskWindowKeepsThePaintingOnItsLevel()
+    {
+        var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O-1-11x")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), startLevel: 1);
+        rig.Do("field STAR_MAX 50", "paint 20", "key Right", "click AskYesButton");
+        Assert.Equal("별점 점수를 정확히 입력해주세요.", rig.Message);
+        Assert.Equal(1, rig.Editor.level);
+        Assert.Equal("O-1-10x", rig.Cell(20));
+
+        rig.Do("field STAR_MAX 500", "key Right", "click AskYesButton");
+        Assert.Equal(2, rig.Editor.level);
+        Assert.Equal("O-1-10x", rig.SavedRow(1)["CELL"].ToString()!.Split(';')[20]);
+    }
+
+    /// <summary>A disk that fails part-way through a write.</summary>
+    private sealed class FailingStream : Stream
+    {
+        private readonly Stream inner;
+        private long left;
+        public FailingStream(Stream inner, long bytes) { this.inner = inner; left = bytes; }
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (count > left) { inner.Write(buffer, offset, (int)left); left = 0; throw new IOException("disk full"); }
+            inner.Write(buffer, offset, count);
+            left -= count;
+        }
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    [Fact]
+    public void AFailedSaveKeepsTheOldFileWhole()
+    {
+        var rig = new EditorRig();
+        rig.ValidFields(level: 3);
+        rig.Do("paint 0", "save");
+        var before = File.ReadAllText(rig.FilePath(3));
+
+        rig.Editor.saveStreamWrapper = s => new FailingStream(s, 500);
+        rig.Do("paint 1", "save");
+        Assert.Equal("알수없는 오류로 저장 실패: disk full", rig.Message);
+        Assert.True(rig.Editor.levelEdit);
+        Assert.Equal(EditorManager.Yellow, rig.Editor.levelLabel.color);
+        Assert.Equal(before, File.ReadAllText(rig.FilePath(3)));
+        Assert.Single(Directory.GetFiles(rig.Levels));
+
+        rig.Editor.saveStreamWrapper = null;
+        rig.Do("save");
+        Assert.NotEqual(before, File.ReadAllText(rig.FilePath(3)));
+    }
+
+    [Fact]
+    public void AMissingFolderIsNamedInTheMessage()
+    {
+        var rig = new EditorRig(Path.Combine(Path.GetTempPath(), "mf-no-such-" + Guid.NewGuid().ToString("N")));
+        rig.ValidFields();
+        rig.Do("save");
+        Assert.Equal("알수없는 오류로 저장 실패: folder not found", rig.Message);
+    }
+
+    [Fact]
+    public void AGoalBubbleThatHangsFromNothingIsWarnedAboutButSaved()
+    {
+        var rig = new EditorRig();
+        rig.ValidFields();
+        rig.Do("paint 0", "paint 11", "save");
+        Assert.Equal("레벨1 저장 완료!", rig.Message);
+        // Row 6 alone, and a block that holds nothing up does not count.
+        rig.Do("paint 60", "toggle specialCellToggle_0 1", "paint 80", "save");
+        Assert.StartsWith("레벨1 저장 완료! ", rig.Message);
+        Assert.Contains("1", rig.Message[("레벨1 저장 완료! ".Length)..]);
+        Assert.Equal(EditorManager.Yellow, rig.Editor.logText.color);
+        Assert.True(File.Exists(rig.FilePath(1)));
+        Assert.Equal(1, rig.Editor.LooseGoalBubbles(out int row));
+        Assert.Equal(5, row);
+    }
+
+    [Fact]
+    public void EveryEditorTextIsTranslatedInBothTables()
+    {
+        foreach (var group in new[] { "A", "B" })
+        {
+            var rows = CSVReader.Parse(File.ReadAllText(Path.Combine(TestData.DataDir, group, "StringData.csv")));
+            foreach (int r in EditorTexts.Rows)
+                foreach (var column in Marbleflume.Meta.LanguageManager.Columns)
+                    Assert.True(rows[r].TryGetValue(column, out var v) && v is string s && s.Length > 0, $"row {r} has no {column} text in {group}");
+        }
+    }
+}
