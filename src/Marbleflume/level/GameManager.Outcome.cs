@@ -291,7 +291,7 @@ public sealed partial class GameManager
         if (moveMoreCount < 0 || moveMoreCount > 3) return;
         var offer = MoveMoreOffers[moveMoreCount];
         // Coin payments need strictly more coins than the price.
-        if (coin < offer.needed) return;
+        if (coin < offer.needed) { uiManager.NotEnoughCoins("MoveMoreBuyButton" + Digits(moveMoreCount)); return; }
         CoinUp(-offer.price);
         GiveMoveMore(offer);
         moveMoreCount++;

@@ -151,7 +151,7 @@ public sealed partial class GameManager
     /// <summary>The buy button of the 10-more-shots offer.</summary>
     public void PlusBubble()
     {
-        if (coin < 16) return;
+        if (coin < 16) { uiManager.NotEnoughCoins("MoreBuyButton"); return; }
         plusBubble = true;
         CoinUp(-15);
         bubbleShooter.leftBubbleCount += 10;

@@ -29,6 +29,9 @@ public static class TextRows
     // Game services' screens (achievements, leaderboard, sign-in) and the two reminders' texts
     public const int GameServicesFirst = 600, GameServicesLast = 647;
 
+    // Why a tap did nothing: too few coins, a locked level, the last level
+    public const int NotEnoughCoins = 260, MoreLevelsSoon = 261, LevelLocked = 262;
+
     // Saved store
     public const int CannotSave = 700, SaveKeptAside = 701;
 
@@ -44,6 +47,7 @@ public static class TextRows
         Range(0, 20); Range(21, 37); rows.Add(39); Range(40, 51); rows.Add(204);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(CannotSave, SaveKeptAside);
+        Range(NotEnoughCoins, LevelLocked);
         Range(GameServicesFirst, GameServicesLast);
         Range(Scenes.TutorialTexts.LevelHint0, Scenes.TutorialTexts.Last);
         return rows.ToArray();

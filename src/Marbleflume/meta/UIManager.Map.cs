@@ -37,8 +37,7 @@ public sealed partial class UIManager
         var store = gameManager.store;
         if (level > store.GetInt("CLEAR_LEVEL", 0) + 1 || level > gameManager.levelCount)
         {
-            gameManager.audioManager.ErrorSoundPlay();
-            gameManager.VibrationLight();
+            LevelRefused(level);
             return;
         }
         gameManager.level = level;

@@ -169,8 +169,7 @@ public sealed partial class UIManager : Behaviour
         }
         if (store.GetInt("CLEAR_LEVEL", 0) + 1 < gameManager.level)
         {
-            gameManager.audioManager.ErrorSoundPlay();
-            gameManager.VibrationLight();
+            LevelRefused(gameManager.level);
             yield break;
         }
         if (gameManager.level > gameManager.levelCount)
@@ -180,8 +179,7 @@ public sealed partial class UIManager : Behaviour
                 cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
                 yield return null;
             }
-            gameManager.audioManager.ErrorSoundPlay();
-            gameManager.VibrationLight();
+            LevelRefused(gameManager.level);
             yield break;
         }
         gameManager.GameStart();

@@ -72,6 +72,7 @@ public static partial class GameSceneBuilder
         ui.messageLabel = Ui.Text(scene, "MessageText", msg, "", 52, Ui.Center, Vector2.Zero, new Vector2(800, 180), Color.white);
         msg.SetActive(false);
         ui.messagePanel = msg;
+        BuildNotices(scene, canvasObj, ui);
         BuildSaveProblemPanel(scene, canvasObj, gm, ui);
     }
 

@@ -83,7 +83,7 @@ public sealed partial class BubbleShooter
     {
         var gm = gameManager;
         // Coin payments need strictly more coins than the price.
-        if (gm.coin <= specialBubblePrice[num]) return;
+        if (gm.coin <= specialBubblePrice[num]) { gm.uiManager.NotEnoughCoins("ItemPlusBuyButton" + num.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
         SpecialBubbleCountControl(num, 3);
         gm.CoinUp(-specialBubblePrice[num]);
         gm.uiManager.CloseItemPlusWindow();
