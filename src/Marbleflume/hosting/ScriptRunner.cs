@@ -36,7 +36,8 @@ public sealed partial class ScriptRunner
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var parts = Words(line);
+            if (parts.Length == 0) continue;
             string? error;
             try { error = Execute(parts); }
             catch (FormatException) { error = "bad number"; }
@@ -47,7 +48,12 @@ public sealed partial class ScriptRunner
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-    private static float Float(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static float Float(string s)
+    {
+        float v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        // NaN and infinity parse, but no pointer or drag can go there.
+        return float.IsFinite(v) ? v : throw new FormatException();
+    }
 
     /// <summary>Runs one command; returns an error text or null.</summary>
     public string? Execute(string[] p)
@@ -59,7 +65,9 @@ public sealed partial class ScriptRunner
                 return StartLevel(Int(p[1]));
             case "wait":
                 if (p.Length != 2) return "usage: wait N";
-                host.Step(Math.Max(0, Int(p[1])));
+                int frames = Int(p[1]);
+                if (frames < 0) return "wait takes a number of frames, 0 or more";
+                host.Step(frames);
                 return null;
             case "wait-ready":
                 host.RunUntil(ShotReady, 600);
@@ -81,6 +89,7 @@ public sealed partial class ScriptRunner
     private string? StartLevel(int n)
     {
         if (!host.RunUntil(() => Game.sdkInitDone, 1800)) return "start-up did not settle";
+        LeaveOpenWindows();
         Game.level = n;
         int setUps = Game.playCount;
         Game.GameStart();

@@ -37,7 +37,7 @@ public sealed class LanguageManager : Behaviour
     /// <summary>Reads the table, remembers each text's font and applies the saved language.</summary>
     public void Create()
     {
-        data = reader.Read("StringData");
+        data = TextTable.Read(reader);
         if (IsAttached) CollectSceneTexts();
         m_oOriginFontList.Clear();
         for (int i = 0; i < gameText.Count; i++) m_oOriginFontList.Add(gameText[i]?.font);

@@ -67,7 +67,7 @@ public class CommandLineTests
     public void ABadArgumentIsOneLineAndExitTwo(string args, string named)
     {
         var (code, output, errors) = Run(args.Replace("{folder}", TempDir()), "state\n");
-        Assert.Equal(2, code);
+        Assert.True(code == 2, $"exit {code}: {errors}");
         Assert.Equal("", output);
         var lines = errors.TrimEnd('\n').Split('\n');
         Assert.Single(lines);

@@ -26,8 +26,15 @@ public static class DesktopProgram
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
-        p.StandardInput.Write(stdin ?? "");
-        p.StandardInput.Close();
+        try
+        {
+            p.StandardInput.Write(stdin ?? "");
+            p.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // The program ended before it read its input (a bad argument): that is its answer.
+        }
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }

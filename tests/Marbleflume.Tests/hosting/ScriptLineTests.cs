@@ -1,0 +1,52 @@
+using System.Text.Json;
+using Marbleflume.Hosting;
+
+namespace Marbleflume.Tests.Hosting;
+
+/// <summary>Script lines as people write them, and commands that must not freeze or end a run.</summary>
+public class ScriptLineTests
+{
+    private static string Run(HeadlessHost host, string script)
+    {
+        var sw = new StringWriter();
+        new ScriptRunner(host, sw).Run(new StringReader(script));
+        return sw.ToString();
+    }
+
+    private static JsonElement LastState(string output) =>
+        JsonDocument.Parse(output.Split('\n').Last(l => l.StartsWith('{'))).RootElement;
+
+    [Fact]
+    public void AByteOrderMarkAndTabsAreNoPartOfTheCommands()
+    {
+        var host = HeadlessHost.Create(TestData.DataDir);
+        var output = Run(host, "\uFEFFwait\t3\n\twait \t 2\t\nstate\n");
+        Assert.DoesNotContain("error:", output);
+        Assert.Equal(5, LastState(output).GetProperty("frame").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("wait -5")]
+    [InlineData("scroll NaN")]
+    [InlineData("scroll Infinity")]
+    [InlineData("scroll -Infinity")]
+    [InlineData("wait 99999999999")]
+    public void ABadNumberIsAnErrorLineAndTheRunGoesOn(string line)
+    {
+        var host = HeadlessHost.Create(TestData.DataDir);
+        var output = Run(host, line + "\nwait 2\nstate\n");
+        Assert.Contains("error: line 1:", output);
+        Assert.Equal(2, LastState(output).GetProperty("frame").GetInt32());
+    }
+
+    [Fact]
+    public void LevelOverAnOpenWindowClosesItAndTheLevelTakesShots()
+    {
+        var host = TestData.StartedHost(TestData.DataDir);
+        var output = Run(host, "level 1\nwait-ready\nclick pauseButton\nwait 40\nlevel 1\nwait-ready\nstate\nshoot 0 3\nwait-turn\nstate\n");
+        Assert.DoesNotContain("error:", output);
+        var states = output.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.DoesNotContain("PauseWindow", states[0].GetProperty("windows").EnumerateArray().Select(w => w.GetString()));
+        Assert.Equal(states[0].GetProperty("shotsLeft").GetInt32() - 1, states[1].GetProperty("shotsLeft").GetInt32());
+    }
+}
