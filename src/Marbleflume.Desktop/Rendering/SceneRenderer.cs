@@ -58,6 +58,7 @@ public sealed class SceneRenderer
         DrawCalls = 1;
         offset = Shake;
         text.NextFrame();
+        colourSymbols = scene.ColourSymbols;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawWorld(scene);
         DrawCanvas(scene);
@@ -130,7 +131,24 @@ public sealed class SceneRenderer
         if (OffScreen(c, (MathF.Abs(w) + MathF.Abs(h)) * 0.75f)) return;
         var entry = atlas.Get(sprite);
         Quad(entry.Source, c, w, h, -o.Rotation, Tint(sr.color));
+        if (colourSymbols) DrawColourSymbol(sprite.Id, c, w, h, sr.color.a);
     }
+
+    private bool colourSymbols;
+
+    /// <summary>The colour-blind mark over a bubble ("ball_k"), and a smaller one on a duet's second half ("duet_k").</summary>
+    private void DrawColourSymbol(string id, Vector2 c, float w, float h, float alpha)
+    {
+        if (id.Length != 6 || id[4] != '_') return;
+        int k = id[5] - '0';
+        if (k < 0 || k > 5) return;
+        if (id.StartsWith("ball", StringComparison.Ordinal))
+            Quad(atlas.Get(SymbolIds[k]).Source, c, w * 0.62f, h * 0.62f, 0f, Tint(Marbleflume.Platform.Color.white, 1f, alpha * 0.9f));
+        else if (id.StartsWith("duet", StringComparison.Ordinal))
+            Quad(atlas.Get(SymbolIds[k]).Source, c + new Vector2(w * 0.2f, h * 0.2f), w * 0.4f, h * 0.4f, 0f, Tint(Marbleflume.Platform.Color.white, 1f, alpha * 0.9f));
+    }
+
+    private static readonly string[] SymbolIds = { "symbol_0", "symbol_1", "symbol_2", "symbol_3", "symbol_4", "symbol_5" };
 
     private void DrawWorldText(TextLabel tl, SceneObject o)
     {

@@ -174,5 +174,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
         Add(SpriteIds.ButtonRound, 128, 128, (c, w, h) => SpritePainter.Button(c, w, h, new SKColor(0xFF, 0x8A, 0x20), 52), 63);
         Add(SpriteIds.Bar, 128, 48, (c, w, h) => SpritePainter.Bar(c, w, h, false), 23);
         Add(SpriteIds.BarFill, 128, 48, (c, w, h) => SpritePainter.Bar(c, w, h, true), 23);
+        Add(SpriteIds.Gear, 128, 128, SpritePainter.Gear);
+        Add(SpriteIds.SwitchOn, 176, 96, (c, w, h) => SpritePainter.Switch(c, w, h, true));
+        Add(SpriteIds.SwitchOff, 176, 96, (c, w, h) => SpritePainter.Switch(c, w, h, false));
+        Add(SpriteIds.Check, 96, 96, SpritePainter.Check);
     }
 }

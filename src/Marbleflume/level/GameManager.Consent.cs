@@ -18,6 +18,7 @@ public sealed partial class GameManager
     public SceneObject? gdprWindow_ko, gdprWindow_eu;
     public Toggle[] gdprToggle = new Toggle[2];
     public bool m_bIsShowAgree;
+    private bool sdkInitStarted;
     public SceneObject? m_oConsentDescPopup_Korean, m_oConsentDescPopup_English;
 
     private static readonly string[] GroupA = { "a", "b", "b_01", "b_02" };
@@ -82,6 +83,9 @@ public sealed partial class GameManager
         m_oConsentDescPopup_Korean?.SetActive(false);
         m_oConsentDescPopup_English?.SetActive(false);
         if (m_bIsShowAgree) uiManager.OpenWindow("main");
+        // The description pop-up's OK can come later from the settings: the services start once per run.
+        if (sdkInitStarted) return;
+        sdkInitStarted = true;
         StartCoroutine("SDKInitCoroutine", SDKInitCoroutine());
     }
 

@@ -22,6 +22,8 @@ public sealed class GameSettings
     public string SmtpAddress { get; init; } = "";
     public string SmtpPassword { get; init; } = "";
     public bool SmtpSsl { get; init; } = true;
+    /// <summary>Shows the developers' test buttons in the settings window.</summary>
+    public bool DebugTools { get; init; }
 
     public static GameSettings FromEnvironment() => new()
     {
@@ -40,6 +42,7 @@ public sealed class GameSettings
         SmtpAddress = Env("MARBLEFLUME_SMTP_ADDRESS"),
         SmtpPassword = Env("MARBLEFLUME_SMTP_PASSWORD"),
         SmtpSsl = !string.Equals(Env("MARBLEFLUME_SMTP_SSL"), "false", StringComparison.OrdinalIgnoreCase) && Env("MARBLEFLUME_SMTP_SSL") != "0",
+        DebugTools = Env("MARBLEFLUME_DEBUG_TOOLS") == "1",
     };
 
     private static string Env(string name) => Environment.GetEnvironmentVariable(name) ?? "";

@@ -105,9 +105,8 @@ public sealed partial class UIManager
         OpenWindow("more_bubble");
     }
 
-    // The rating window arrives with the settings screens.
+    /// <summary>Raised whenever the rate window is asked for.</summary>
     public event Action? RateWindowRequested;
-    public void RateWindowOpen() => RateWindowRequested?.Invoke();
 
     /// <summary>The map's daily-mission indicators; the missions screen fills this in.</summary>
     public event Action? PackItemStateRefresh;

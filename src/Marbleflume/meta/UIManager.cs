@@ -64,6 +64,7 @@ public sealed partial class UIManager : Behaviour
         // The engine reports a resume once, right before the controller starts.
         OnApplicationPause(false);
         ResolutionSet();
+        OptionSet();
         StartCoroutine(DelayedStart());
         UpdatePackItemBtnState();
         FreeCoinDayCheck();

@@ -207,6 +207,9 @@ public sealed class Scene
         tweens.RemoveRange(w, tweens.Count - w);
     }
 
+    /// <summary>Draw a symbol on every bubble colour (the colour-blind setting).</summary>
+    public bool ColourSymbols { get; set; }
+
     /// <summary>Visits every active object depth first, in hierarchy order.</summary>
     public void Walk(Action<SceneObject> visit)
     {

@@ -60,6 +60,7 @@ public static partial class GameSceneBuilder
         BuildConsentWindows(scene, canvasObj, gm);
         BuildTopWindows(scene, canvasObj, gm, ui, ctx);
         BuildServices(scene, canvasObj, gm, ui, ctx);
+        BuildSettingScreens(scene, canvasObj, gm, ui);
 
         var coverObj = Ui.Stretch(scene, "BlackCover", canvasObj);
         var cover = Ui.Image(coverObj, SpriteIds.White, new Color(0, 0, 0, 0));

@@ -41,4 +41,9 @@ public static class SpriteIds
     public const string Gift = "gift";
     public const string Cloud = "map_cloud";
     public const string Hand = "hand";
+    public const string Gear = "gear";                    // white cog (settings)
+    public const string SwitchOn = "ui_switch_on";        // settings switch, knob right
+    public const string SwitchOff = "ui_switch_off";
+    public const string Check = "check";                  // white tick
+    public static string Symbol(int colour) => "symbol_" + colour; // colour-blind mark of a bubble colour
 }
