@@ -18,6 +18,9 @@ public sealed partial class ScriptRunner
             case "click":
                 if (p.Length != 2) return "usage: click NAME";
                 return Click(p[1]);
+            case "type":
+                if (p.Length < 2) return "usage: type NAME [TEXT]";
+                return Type(p[1], p.Length > 2 ? string.Join(' ', p, 2, p.Length - 2) : "");
             case "back":
                 Scene.Input.KeyDown(Key.Escape);
                 host.Step(1);
@@ -55,9 +58,11 @@ public sealed partial class ScriptRunner
         var obj = FindShown(name) ?? Scene.Find(name);
         if (obj == null) return "no object named " + name;
         var button = obj.GetComponent<Button>();
-        if (button == null) return name + " is not a button";
+        var toggle = button == null ? obj.GetComponent<Toggle>() : null;
+        if (button == null && toggle == null) return name + " is not a button";
         if (!obj.ActiveInHierarchy) return "button " + name + " is not shown";
-        button.Invoke();
+        if (button != null) button.Invoke();
+        else toggle!.isOn = !toggle.isOn;
         host.Step(1);
         return null;
     }

@@ -222,3 +222,42 @@ public class SettingsTests
         Assert.Equal("main", r.ui.currentWindow);
     }
 }
+
+public class SettingsScriptTests
+{
+    [Fact]
+    public void AScriptSeesTheSettingsTheLanguageAndTheGroup()
+    {
+        var store = new MemorySavedStore();
+        store.SetBool("FIRST_START", false);
+        store.SetString("AB_TEST_GROUP", "b");            // one of the names that mean group A
+        var host = TestData.StartedHost(TestData.DataDir, store);
+        var output = new StringWriter();
+        var runner = new ScriptRunner(host, output);
+        runner.Run(new StringReader("wait 40\nclick SettingOpenButton\nclick MusicOnOffButton\nclick LanguageOpenButton\nclick LanguageSetButton16\nstate\n"));
+        var line = output.ToString().Split('\n').First(l => l.StartsWith('{'));
+        using var doc = System.Text.Json.JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(16, root.GetProperty("language").GetInt32());
+        Assert.Equal("A", root.GetProperty("group").GetString());
+        var s = root.GetProperty("settings");
+        Assert.True(s.GetProperty("sound").GetBoolean());
+        Assert.False(s.GetProperty("music").GetBoolean());
+        Assert.True(s.GetProperty("vibration").GetBoolean() && s.GetProperty("blind").GetBoolean() && s.GetProperty("notification").GetBoolean());
+        Assert.Contains("LanguageWindow", root.GetProperty("windows").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void AScriptTicksTheKoreanBoxesAndTypesIntoAField()
+    {
+        var host = HeadlessHost.Create(TestData.DataDir, region: "KR");
+        host.Step(5);                                             // the consent window waits for an answer
+        var output = new StringWriter();
+        var runner = new ScriptRunner(host, output);
+        runner.Run(new StringReader("click AgreeToggle0\nclick AgreeKoButton\n"));
+        Assert.True(host.App.Game!.gdprWindow_ko!.ActiveSelf);   // one box is not enough
+        runner.Run(new StringReader("click AgreeToggle1\nclick AgreeKoButton\ntype NoSuchField 3\n"));
+        Assert.False(host.App.Game.gdprWindow_ko.ActiveSelf);
+        Assert.Contains("error: line 3: no input field named NoSuchField", output.ToString());
+    }
+}

@@ -10,8 +10,8 @@ public static partial class GameSceneBuilder
     /// <summary>What the game does with the player's data: the Korean pop-up for Korea, the English one elsewhere.</summary>
     private static void BuildConsentDescPopups(Scene scene, SceneObject canvas, GameManager gm, UIManager ui)
     {
-        gm.m_oConsentDescPopup_Korean = ConsentDescPopup(scene, canvas, "ConsentDescPopup_Korean", TextRows.ConsentDescKorean, gm, ui);
-        gm.m_oConsentDescPopup_English = ConsentDescPopup(scene, canvas, "ConsentDescPopup_English", TextRows.ConsentDescEnglish, gm, ui);
+        gm.m_oConsentDescPopup_Korean = ConsentDescPopup(scene, canvas, "ConsentDescKoreanPopup", TextRows.ConsentDescKorean, gm, ui);
+        gm.m_oConsentDescPopup_English = ConsentDescPopup(scene, canvas, "ConsentDescEnglishPopup", TextRows.ConsentDescEnglish, gm, ui);
     }
 
     private static SceneObject ConsentDescPopup(Scene scene, SceneObject canvas, string name, int body, GameManager gm, UIManager ui)
