@@ -15,6 +15,15 @@ public sealed partial class ScriptRunner
                 var lines = Game.services.Events.Lines;
                 for (int i = 0; i < lines.Count; i++) output.WriteLine(lines[i]);
                 return null;
+            case "achievements":
+                // What the achievements button does: the screen, or a sign-in first.
+                Game.AchievementOpen();
+                host.Step(1);
+                return null;
+            case "leaderboard":
+                Game.googlePlayManager.OnGooglePlayGamesLeaderBoardUI();
+                host.Step(1);
+                return null;
             default:
                 handled = false;
                 return null;

@@ -50,17 +50,17 @@ public static partial class GameSceneBuilder
 
     private static SignInDialog BuildSignInDialog(Scene scene, SceneObject canvas, UIManager ui, LocalGameServices local)
     {
-        var (window, panel) = Window(scene, canvas, "GameServicesSignIn", RowGameServices, new Vector2(880, 860), SpriteIds.ButtonGreen);
+        var (window, panel) = Window(scene, canvas, "GameServicesSignIn", RowGameServices, new Vector2(880, 900), SpriteIds.ButtonGreen);
         var dialog = window.AddComponent<SignInDialog>();
         dialog.ui = ui;
         dialog.panel = panel;
         dialog.title = panel.FindChild("Title")!.GetComponent<TextLabel>()!;
-        Avatar(scene, panel, local.PlayerName, Ui.Center, new Vector2(0, 170), 170);
-        dialog.name = Ui.Text(scene, "SignInName", panel, local.PlayerName, 54, Ui.Center, new Vector2(0, 40), new Vector2(760, 80), Ink, TextAlign.Center, true);
-        dialog.about = Ui.Text(scene, "SignInAbout", panel, "", 40, Ui.Center, new Vector2(0, -90), new Vector2(760, 160), Muted);
+        Avatar(scene, panel, local.PlayerName, Ui.Center, new Vector2(0, 235), 170);
+        dialog.name = Ui.Text(scene, "SignInName", panel, local.PlayerName, 54, Ui.Center, new Vector2(0, 110), new Vector2(760, 80), Ink, TextAlign.Center, true);
+        dialog.about = Ui.Text(scene, "SignInAbout", panel, "", 40, Ui.Center, new Vector2(0, -25), new Vector2(760, 170), Muted);
         dialog.about.wrapWidth = 740;
-        dialog.accept = Ui.Button(scene, "SignInAcceptButton", panel, SpriteIds.ButtonGreen, " ", Ui.Center, new Vector2(0, -250), new Vector2(520, 140), () => dialog.Answer(true), 52);
-        dialog.cancel = Ui.Button(scene, "SignInCancelButton", panel, SpriteIds.ButtonBlue, " ", Ui.Center, new Vector2(0, -390), new Vector2(420, 110), () => dialog.Answer(false), 44);
+        dialog.accept = Ui.Button(scene, "SignInAcceptButton", panel, SpriteIds.ButtonGreen, " ", Ui.Center, new Vector2(0, -195), new Vector2(520, 140), () => dialog.Answer(true), 52);
+        dialog.cancel = Ui.Button(scene, "SignInCancelButton", panel, SpriteIds.ButtonBlue, " ", Ui.Center, new Vector2(0, -325), new Vector2(420, 100), () => dialog.Answer(false), 44);
         dialog.playerName = local.PlayerName;
         return dialog;
     }
@@ -69,7 +69,7 @@ public static partial class GameSceneBuilder
     private static void Avatar(Scene scene, SceneObject parent, string name, Vector2 anchor, Vector2 at, float size)
     {
         var badge = Ui.Rect(scene, "Avatar", parent, anchor, at, new Vector2(size, size));
-        Ui.Image(badge, SpriteIds.ButtonRound, Color.FromHex(0x7B5CFF));
+        Ui.Image(badge, SpriteIds.Ball(4));
         string initial = name.Length > 0 ? char.ToUpperInvariant(name[0]).ToString() : "?";
         var t = Ui.Text(scene, "Initial", badge, initial, size * 0.5f, Ui.Center, new Vector2(0, 4), new Vector2(size, size), Color.white, TextAlign.Center, true, Ink);
         t.display = true;
@@ -104,7 +104,7 @@ public static partial class GameSceneBuilder
             var r = new AchievementRow { number = entries[i].number, id = entries[i].id };
             r.back = Ui.Image(row, SpriteIds.Panel, Paper);
             var iconBox = Ui.Rect(scene, "Icon", row, new Vector2(0f, 0.5f), new Vector2(82, 0), new Vector2(116, 116));
-            r.iconBack = Ui.Image(iconBox, SpriteIds.ButtonRound, Color.FromHex(0x3B2A6B));
+            r.iconBack = Ui.Image(iconBox, SpriteIds.Ball(4));
             var icon = Ui.Rect(scene, "Picture", iconBox, Ui.Center, Vector2.Zero, new Vector2(86, 86));
             r.icon = Ui.Image(icon, SpriteIds.Star);
             r.lockIcon = Ui.Rect(scene, "Lock", iconBox, Ui.Center, new Vector2(34, -34), new Vector2(54, 54));
@@ -136,9 +136,11 @@ public static partial class GameSceneBuilder
         screen.title = frame.title;
         screen.player = frame.player;
         screen.message = frame.message;
-        screen.subtitle = Ui.Text(scene, "LeaderboardSubtitle", frame.panel, "", 38, new Vector2(0.5f, 1f), new Vector2(0, -345), new Vector2(860, 60), Ink, TextAlign.Center, true);
+        screen.subtitle = Ui.Text(scene, "LeaderboardSubtitle", frame.panel, "", 38, new Vector2(0.5f, 1f), new Vector2(0, -338), new Vector2(860, 60), Ink, TextAlign.Center, true);
+        screen.levelHeader = Ui.Text(scene, "LeaderboardLevelHeader", frame.panel, "", 30, new Vector2(0.5f, 1f), new Vector2(-290, -398), new Vector2(300, 44), Muted, TextAlign.Left, true);
+        screen.scoreHeader = Ui.Text(scene, "LeaderboardScoreHeader", frame.panel, "", 30, new Vector2(0.5f, 1f), new Vector2(260, -398), new Vector2(360, 44), Muted, TextAlign.Right, true);
 
-        var content = ListView(scene, frame.panel, "LeaderboardList", out screen.scroll);
+        var content = ListView(scene, frame.panel, "LeaderboardList", out screen.scroll, -125, 1030);
         screen.content = content.GetComponent<RectTransform>()!;
         const float rowHeight = 128;
         screen.rowHeight = rowHeight;
@@ -147,14 +149,13 @@ public static partial class GameSceneBuilder
             var row = Ui.Rect(scene, "Score" + i, content, new Vector2(0.5f, 1f), new Vector2(0, -8 - rowHeight * i - rowHeight / 2), new Vector2(860, rowHeight - 12));
             var r = new LeaderboardRow { root = row };
             r.back = Ui.Image(row, SpriteIds.Panel, Paper);
-            var rank = Ui.Rect(scene, "Badge", row, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(88, 88));
-            Ui.Image(rank, SpriteIds.ButtonRound, Color.FromHex(0x7B5CFF));
-            r.level = Ui.Text(scene, "Number", rank, "", 40, Ui.Center, new Vector2(0, 2), new Vector2(88, 88), Color.white, TextAlign.Center, true, Ink);
-            r.name = Ui.Text(scene, "Level", row, "", 40, new Vector2(0f, 0.5f), new Vector2(270, 0), new Vector2(220, 60), Ink, TextAlign.Left, true);
+            var rank = Ui.Rect(scene, "Badge", row, new Vector2(0f, 0.5f), new Vector2(80, 0), new Vector2(96, 96));
+            r.badge = Ui.Image(rank, SpriteIds.Ball(0));
+            r.level = Ui.Text(scene, "Number", rank, "", 40, Ui.Center, new Vector2(0, 2), new Vector2(96, 96), Color.white, TextAlign.Center, true, Ink);
             r.stars = new FillImage[3];
             for (int k = 0; k < 3; k++)
             {
-                var star = Ui.Rect(scene, "Star" + k, row, Ui.Center, new Vector2(-20 + 62 * k, 0), new Vector2(56, 56));
+                var star = Ui.Rect(scene, "Star" + k, row, new Vector2(0f, 0.5f), new Vector2(200 + 66 * k, 0), new Vector2(60, 60));
                 r.stars[k] = Ui.Image(star, SpriteIds.Star);
             }
             r.score = Ui.Text(scene, "Best", row, "", 46, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(260, 64), Color.FromHex(0xB07A00), TextAlign.Right, true);
@@ -182,16 +183,16 @@ public static partial class GameSceneBuilder
         var strip = Ui.Rect(scene, "PlayerStrip", panel, new Vector2(0.5f, 1f), new Vector2(0, -232), new Vector2(880, 150));
         Ui.Image(strip, SpriteIds.PanelDark, new Color(1, 1, 1, 0.95f));
         Avatar(scene, strip, playerName, new Vector2(0f, 0.5f), new Vector2(85, 0), 110);
-        var player = Ui.Text(scene, "PlayerName", strip, "", 40, new Vector2(0f, 0.5f), new Vector2(470, 18), new Vector2(680, 60), Color.white, TextAlign.Left, true);
-        var message = Ui.Text(scene, "GameServicesMessage", strip, "", 30, new Vector2(0f, 0.5f), new Vector2(470, -34), new Vector2(680, 44), Color.FromHex(0xCFC6FF), TextAlign.Left);
+        var player = Ui.Text(scene, "PlayerName", strip, "", 40, new Vector2(0f, 0.5f), new Vector2(520, 18), new Vector2(680, 60), Color.white, TextAlign.Left, true);
+        var message = Ui.Text(scene, "GameServicesMessage", strip, "", 30, new Vector2(0f, 0.5f), new Vector2(520, -34), new Vector2(680, 44), Color.FromHex(0xCFC6FF), TextAlign.Left);
         return new Frame(root, panel, title, player, message);
     }
 
     /// <summary>A clipped, vertically scrolling list in the middle of a screen; returns its content.</summary>
-    private static SceneObject ListView(Scene scene, SceneObject panel, string name, out ScrollRect scroll)
+    private static SceneObject ListView(Scene scene, SceneObject panel, string name, out ScrollRect scroll, float y = -90, float height = 1090)
     {
-        var view = Ui.Rect(scene, name, panel, Ui.Center, new Vector2(0, -90), new Vector2(900, 1090));
-        Ui.Image(view, SpriteIds.White, new Color(0.16f, 0.1f, 0.3f, 0.08f)).raycastTarget = true;
+        var view = Ui.Rect(scene, name, panel, Ui.Center, new Vector2(0, y), new Vector2(900, height));
+        Ui.Image(view, SpriteIds.White, new Color(0.16f, 0.1f, 0.3f, 0.08f)); // the scroll view itself takes the touches
         scroll = view.AddComponent<ScrollRect>();
         scroll.horizontal = false;
         scroll.movementType = ScrollRect.MovementType.Elastic;
@@ -340,7 +341,7 @@ public sealed class AchievementScreen : PlatformScreen
                 r.about.text = "";
             }
             r.back.color = done ? Unlocked : Locked;
-            r.iconBack.color = done ? Color.FromHex(0x7B5CFF) : Color.FromHex(0x8E8AA0);
+            r.iconBack.sprite = new Sprite(done ? SpriteIds.Ball(4) : SpriteIds.GrayBubble);
             r.icon.color = done ? Color.white : new Color(0.35f, 0.35f, 0.42f, 0.8f);
             r.lockIcon.SetActive(!done);
             r.title.color = done ? Color.FromHex(0x2A1B4A) : Color.FromHex(0x6E6589);
@@ -357,7 +358,8 @@ public sealed class LeaderboardRow
 {
     public SceneObject root = null!;
     public FillImage back = null!;
-    public TextLabel level = null!, name = null!, score = null!;
+    public TextLabel level = null!, score = null!;
+    public FillImage badge = null!;
     public FillImage[] stars = null!;
 }
 
@@ -368,7 +370,7 @@ public sealed class LeaderboardScreen : PlatformScreen
     public LeaderboardRow[] rows = new LeaderboardRow[MaxRows];
     public RectTransform content = null!;
     public float rowHeight;
-    public TextLabel subtitle = null!, empty = null!;
+    public TextLabel subtitle = null!, empty = null!, levelHeader = null!, scoreHeader = null!;
     public ISavedStore store = null!;
     public Func<int> levelCount = () => 0;
 
@@ -377,6 +379,8 @@ public sealed class LeaderboardScreen : PlatformScreen
         base.Refresh();
         otherScreen.text = ui.Text(GameSceneBuilder.RowAchievements);
         subtitle.text = ui.Text(GameSceneBuilder.RowThisComputer);
+        levelHeader.text = ui.Text(5).TrimEnd();
+        scoreHeader.text = ui.Text(GameSceneBuilder.RowBestScore);
         var levels = new List<(int level, long score)>();
         foreach (var kv in services.BestScores)
             if (kv.Key.StartsWith("level_", StringComparison.Ordinal) && int.TryParse(kv.Key.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
@@ -390,7 +394,7 @@ public sealed class LeaderboardScreen : PlatformScreen
             if (i >= shown) continue;
             var (level, score) = levels[i];
             r.level.text = level.ToString(CultureInfo.InvariantCulture);
-            r.name.text = ui.Text(5).TrimEnd();
+            r.badge.sprite = new Sprite(SpriteIds.Ball((level - 1) % 6));
             r.score.text = score.ToString("N0", CultureInfo.InvariantCulture);
             int stars = store.GetInt("CLEAR_STAR_COUNT_" + level.ToString(CultureInfo.InvariantCulture), 0);
             for (int k = 0; k < 3; k++) r.stars[k].sprite = new Sprite(k < stars ? SpriteIds.Star : SpriteIds.StarEmpty);
