@@ -235,7 +235,10 @@ public sealed partial class EditorManager
         LoadedLevel loaded;
         try
         {
-            rows = CSVReader.Parse(File.ReadAllText(LevelFilePath(level), Encoding.UTF8));
+            var file = new FileInfo(LevelFilePath(level));
+            // No level table comes near this size; a bigger file is not read into memory.
+            if (file.Length > TextResources.MaxBytes) throw new FormatException("the file is too big for a level table");
+            rows = CSVReader.Parse(File.ReadAllText(file.FullName, Encoding.UTF8));
             loaded = LoadedLevel.From(rows);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

@@ -94,7 +94,8 @@ public static partial class EditorSceneBuilder
         BuildCursorAndBookmarks(scene, left, em, res, tx);
         BuildSequence(scene, left, em, res, tx);
         BuildLevelSettings(scene, left, em, res, tx);
-        Label(scene, "MouseHint", left, tx.Get(EditorTexts.MouseHint), 30, 40, 1800, 1320, 50, Hint);
+        Label(scene, "MouseHint", left, tx.Get(EditorTexts.MouseHint), 30, 40, 1790, 1000, 50, Hint);
+        Label(scene, "PanelsHint", left, tx.Get(EditorTexts.PanelsHint), 30, 1040, 1790, 320, 50, Hint, TextAlign.Right);
 
         BuildFiles(scene, right, em, tx);
         BuildCounters(scene, right, em, res, tx);
@@ -106,6 +107,7 @@ public static partial class EditorSceneBuilder
         layout.left = left;
         layout.right = right;
         layout.scrollbar = em.scrollBar.GameObject;
+        layout.wide = ctx.Wide;
         canvas.Resized += layout.Apply;
         layout.Apply();
     }
@@ -480,6 +482,16 @@ public sealed class EditorLayout : Behaviour
 {
     public Canvas canvas = null!;
     public SceneObject left = null!, right = null!, scrollbar = null!;
+    /// <summary>The wide board fills the window: the panels cover part of it, and F1 puts them away.</summary>
+    public bool wide;
+
+    protected internal override void Update()
+    {
+        if (!Scene.Input.GetKeyDown(Key.F1)) return;
+        bool show = !left.ActiveSelf;
+        left.SetActive(show);
+        right.SetActive(show);
+    }
 
     public void Apply()
     {
@@ -487,10 +499,14 @@ public sealed class EditorLayout : Behaviour
         float fitH = canvas.Size.Y / (EditorSceneBuilder.PanelHeight + 40f);
         float sl = Math.Min(1f, Math.Min(fitH, (half + EditorSceneBuilder.BoardLeft - 40f) / EditorSceneBuilder.LeftWidth));
         float sr = Math.Min(1f, Math.Min(fitH, (half - EditorSceneBuilder.BoardRight - 80f) / EditorSceneBuilder.RightWidth));
+        // Beside the wide board there is no room: the panels keep their size over it.
+        if (wide) sl = sr = Math.Min(1f, fitH);
         left.LocalScale = new Vector3(Math.Max(0.3f, sl), Math.Max(0.3f, sl), 1f);
         right.LocalScale = new Vector3(Math.Max(0.3f, sr), Math.Max(0.3f, sr), 1f);
         float barH = Math.Min(1800f, canvas.Size.Y - 80f);
-        scrollbar.GetComponent<RectTransform>()!.SizeDelta = new Vector2(34, barH);
+        var bar = scrollbar.GetComponent<RectTransform>()!;
+        bar.SizeDelta = new Vector2(34, barH);
+        if (wide) bar.AnchoredPosition = new Vector2(half - 50f - EditorSceneBuilder.RightWidth * right.LocalScale.X, 0);
         scrollbar.GetComponent<Scrollbar>()?.PlaceHandle();
     }
 }
