@@ -265,18 +265,37 @@ public sealed unsafe class TextCache : IDisposable
         {
             var shaper = Shaper(tf);
             using var font = new SKFont(tf, key.Px) { Subpixel = true };
-            var r = shaper.Shape(para.Substring(s, e - s), font);
+            var run = para.Substring(s, e - s);
+            var r = shaper.Shape(run, font);
+            var charAt = Utf8ToCharIndex(run);
             int n = r.Codepoints.Length;
             for (int g = 0; g < n; g++)
             {
                 float next = g + 1 < n ? r.Points[g + 1].X : r.Width;
                 // Right-to-left runs come back in visual order; the gap to the neighbour is still this glyph's width.
                 float a = Math.Abs(next - r.Points[g].X);
-                int ci = s + (int)r.Clusters[g];
+                int cluster = (int)r.Clusters[g];
+                int ci = s + (cluster < charAt.Length ? charAt[cluster] : run.Length);
                 if (ci < adv.Length) adv[ci] += a;
             }
         }
         return adv;
+    }
+
+    // The shaper numbers clusters by UTF-8 byte; the wrap needs them by UTF-16 char.
+    private static int[] Utf8ToCharIndex(string run)
+    {
+        var map = new int[System.Text.Encoding.UTF8.GetByteCount(run) + 1];
+        int b = 0;
+        for (int i = 0; i < run.Length; i++)
+        {
+            int len = char.IsHighSurrogate(run[i]) && i + 1 < run.Length ? 4 : run[i] < 0x80 ? 1 : run[i] < 0x800 ? 2 : 3;
+            for (int k = 0; k < len && b + k < map.Length; k++) map[b + k] = i;
+            b += len;
+            if (len == 4) i++;
+        }
+        map[^1] = run.Length;
+        return map;
     }
 
     private LaidLine ShapeLine(string line, Key key)
