@@ -37,6 +37,9 @@ public sealed partial class EditorManager
 
     public const int LooseBubbleWarningRow = 790;
     public const int WholeNumberRow = 791;
+    // Why a save or a load failed, shown after the fixed failure message.
+    public const int FolderMissingRow = 792, NoPermissionRow = 793, DiskFullRow = 794, NotWrittenRow = 795;
+    public const int ColumnMissingRow = 796, BadValueRow = 797, NotATableRow = 798, NotReadRow = 799;
 
     public string LevelFilePath(int n) => Path.Combine(levelsFolder, "LevelData_" + n.ToString(CultureInfo.InvariantCulture) + ".csv");
 
@@ -97,7 +100,7 @@ public sealed partial class EditorManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The old file is still there: the new one only replaces it once it is complete.
-            DebugLog(failed + ": " + Reason(e), Red);
+            DebugLog(failed + ": " + text(SaveFaultRow(e)), Red);
             Log.Warning("editor: saving level " + level + " failed: " + e.Message);
             return false;
         }
@@ -112,11 +115,25 @@ public sealed partial class EditorManager
         return true;
     }
 
-    private static string Reason(Exception e) => e switch
+    /// <summary>The row that says why a write failed; the system's own wording goes to the log.</summary>
+    public static int SaveFaultRow(Exception e) => e switch
     {
-        DirectoryNotFoundException => "folder not found",
-        UnauthorizedAccessException => "no permission",
-        _ => e.Message,
+        DirectoryNotFoundException => FolderMissingRow,
+        UnauthorizedAccessException => NoPermissionRow,
+        IOException io when IsDiskFull(io) => DiskFullRow,
+        _ => NotWrittenRow,
+    };
+
+    // ENOSPC on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+    private static bool IsDiskFull(IOException e) => e.HResult is 28 or unchecked((int)0x80070027) or unchecked((int)0x80070070);
+
+    /// <summary>Why a level file could not be loaded, in the editor's language.</summary>
+    private string LoadFaultText(Exception e) => e switch
+    {
+        LevelFileException { Column: not null } f when f.Missing => text(ColumnMissingRow).Replace("{0}", f.Column),
+        LevelFileException { Column: not null } f => text(BadValueRow).Replace("{0}", f.Column).Replace("{1}", f.Value ?? ""),
+        FormatException => text(NotATableRow),
+        _ => text(NotReadRow),
     };
 
     /// <summary>The data row in column order.</summary>
@@ -237,13 +254,13 @@ public sealed partial class EditorManager
         {
             var file = new FileInfo(LevelFilePath(level));
             // No level table comes near this size; a bigger file is not read into memory.
-            if (file.Length > TextResources.MaxBytes) throw new FormatException("the file is too big for a level table");
+            if (file.Length > TextResources.MaxBytes) throw new LevelFileException("the file is too big for a level table");
             rows = CSVReader.Parse(File.ReadAllText(file.FullName, Encoding.UTF8));
             loaded = LoadedLevel.From(rows);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            DebugLog(failed + ": " + e.Message, Red);
+            DebugLog(failed + ": " + LoadFaultText(e), Red);
             Log.Warning("editor: level " + level + " could not be loaded: " + e.Message);
             return false;
         }
@@ -456,25 +473,25 @@ public sealed class LoadedLevel
     private static readonly string[] FieldSources =
         { "BUBBLE_COUNT", "STAR_SCORE_0", "STAR_SCORE_1", "STAR_SCORE_2", "STAR_MAX", "REWARD_COIN", "GROUP_COLOR", "MATCH_RATE" };
 
-    /// <summary>Reads the first row; a missing column, a bad number or a bad cell code is a FormatException.</summary>
+    /// <summary>Reads the first row; a missing column, a bad number or a bad cell code is a LevelFileException.</summary>
     public static LoadedLevel From(List<Dictionary<string, object>> rows)
     {
-        if (rows.Count == 0) throw new FormatException("the table has no data row");
+        if (rows.Count == 0) throw new LevelFileException("the table has no data row");
         var row = rows[0];
         string Text(string column) => row.TryGetValue(column, out var v)
             ? Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""
-            : throw new FormatException("column " + column + " is missing");
+            : throw new LevelFileException(column, null, missing: true);
         var l = new LoadedLevel();
         for (int i = 0; i < FieldSources.Length; i++) l.Fields[i] = Text(FieldSources[i]);
         l.LevelText = row.ContainsKey("LEVEL") ? Text("LEVEL") : "";
         l.RewardItem = Text("REWARD_ITEM");
         if (row.TryGetValue("LEVEL_DIFFICULTY", out var d) && d is int di) l.Difficulty = di;
-        else throw new FormatException("LEVEL_DIFFICULTY is not a whole number");
+        else throw new LevelFileException("LEVEL_DIFFICULTY", Convert.ToString(d, CultureInfo.InvariantCulture));
         l.Item = Text("ITEM");
         var seq = Text("BUBBLE_COLOR");
         for (int i = 1; i < seq.Length; i++)
         {
-            if (!char.IsAsciiDigit(seq[i])) throw new FormatException("BUBBLE_COLOR \"" + seq + "\" holds a non-digit");
+            if (!char.IsAsciiDigit(seq[i])) throw new LevelFileException("BUBBLE_COLOR", seq);
             l.Sequence.Add(seq[i] - '0');
         }
         var cell = Text("CELL");
@@ -490,7 +507,25 @@ public sealed class LoadedLevel
             || !int.TryParse(code.AsSpan(1, 2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s0)
             || !int.TryParse(code.AsSpan(3, 2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s1)
             || !char.IsAsciiDigit(code[5]) || (code[6] != 'x' && !char.IsAsciiDigit(code[6])))
-            throw new FormatException("cell code " + index + " \"" + code + "\" is not a cell code");
+            throw new LevelFileException("CELL", "#" + (index + 1).ToString(CultureInfo.InvariantCulture) + " \"" + code + "\"");
         return new CellValues(code[0] == 'O', s0, s1, code[5] - '0', code[6] == 'x' ? -1 : code[6] - '0');
     }
+}
+
+/// <summary>A level file the editor cannot take: the column at fault (if any) and the value found there.</summary>
+public sealed class LevelFileException : FormatException
+{
+    public LevelFileException(string message) : base(message) { }
+
+    public LevelFileException(string column, string? value, bool missing = false)
+        : base(missing ? "column " + column + " is missing" : "column " + column + " holds \"" + value + "\"")
+    {
+        Column = column;
+        Value = value;
+        Missing = missing;
+    }
+
+    public string? Column { get; }
+    public string? Value { get; }
+    public bool Missing { get; }
 }

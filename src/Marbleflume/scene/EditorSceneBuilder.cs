@@ -191,6 +191,8 @@ public sealed class EditorTexts
         Counter, Cursor, Bookmarks, Sequence, Difficulty, Items, RewardItems, AllBubbles, Plain, Specials, AskSave, AskTest,
         Yes, No, Cancel, BackToEditor, StoreHint, DeleteLast, ClearSequence, LevelData, SaveAndTest, Bubbles, MouseHint, PanelsHint,
         EditorManager.LooseBubbleWarningRow, EditorManager.WholeNumberRow,
+        EditorManager.FolderMissingRow, EditorManager.NoPermissionRow, EditorManager.DiskFullRow, EditorManager.NotWrittenRow,
+        EditorManager.ColumnMissingRow, EditorManager.BadValueRow, EditorManager.NotATableRow, EditorManager.NotReadRow,
     };
 
     private readonly List<Dictionary<string, object>> rows;

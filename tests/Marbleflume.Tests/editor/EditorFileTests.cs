@@ -146,7 +146,7 @@ public class EditorFileTests
         var folder = TestData.Folder(("lv/LevelData_2.csv", TestData.Level("O-1-11x;O04")));
         var rig = new EditorRig(Path.Combine(folder, "lv"));
         rig.Do("paint 7", "load 2");
-        Assert.StartsWith("알수없는 오류로 로드 실패", rig.Message);
+        Assert.Equal("알수없는 오류로 로드 실패: column CELL holds a value that cannot be read: #2 \"O04\"", rig.Message);
         Assert.Equal(EditorManager.Red, rig.Editor.levelLabel.color);
         Assert.Equal("O-1-10x", rig.Cell(7));
         Assert.Equal("", rig.Editor.dataInputField[2].text);
@@ -154,6 +154,27 @@ public class EditorFileTests
         rig.Do("load 9");
         Assert.Equal("저장된 레벨 데이터 없음", rig.Message);
         Assert.Equal(EditorManager.Yellow, rig.Editor.levelLabel.color);
+    }
+
+    [Theory]
+    [InlineData("LEVEL,CELL\n1,O-1-11x\n", "column BUBBLE_COUNT is missing")]
+    [InlineData("LEVEL_DIFFICULTY", "column LEVEL_DIFFICULTY holds a value that cannot be read: hard")]
+    [InlineData("BUBBLE_COLOR", "column BUBBLE_COLOR holds a value that cannot be read: x12a")]
+    [InlineData("HEADER_ONLY", "the file is not a level table")]
+    public void ALoadThatFailsSaysWhyInTheEditorsLanguage(string table, string reason)
+    {
+        table = table switch
+        {
+            "LEVEL_DIFFICULTY" => TestData.Level("O-1-11x").Replace(",1,100,", ",hard,100,"),
+            "BUBBLE_COLOR" => TestData.Level("O-1-11x", colours: "x12a"),
+            "HEADER_ONLY" => TestData.Header + "\n",
+            _ => table,
+        };
+        var folder = TestData.Folder(("lv/LevelData_2.csv", table));
+        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        rig.Do("load 2");
+        Assert.Equal("알수없는 오류로 로드 실패: " + reason, rig.Message);
+        Assert.Equal(EditorManager.Red, rig.Editor.levelLabel.color);
     }
 
     [Fact]
@@ -203,7 +224,7 @@ public class EditorFileTests
         public FailingStream(Stream inner, long bytes) { this.inner = inner; left = bytes; }
         public override void Write(byte[] buffer, int offset, int count)
         {
-            if (count > left) { inner.Write(buffer, offset, (int)left); left = 0; throw new IOException("disk full"); }
+            if (count > left) { inner.Write(buffer, offset, (int)left); left = 0; throw new IOException("No space left on device", 28); }
             inner.Write(buffer, offset, count);
             left -= count;
         }
