@@ -145,17 +145,20 @@ public sealed partial class EditorManager
         {
             level.ToString(CultureInfo.InvariantCulture),
             CellText(),
-            dataInputField[1].text,
+            Typed(1),
             seq.ToString(),
             levelDifficultty.ToString(CultureInfo.InvariantCulture),
-            dataInputField[2].text, dataInputField[3].text, dataInputField[4].text, dataInputField[5].text,
-            dataInputField[6].text,
+            Typed(2), Typed(3), Typed(4), Typed(5),
+            Typed(6),
             rewardItemData,
             itemData,
-            dataInputField[7].text,
-            dataInputField[8].text,
+            Typed(7),
+            Typed(8),
         };
     }
+
+    // A stray space around a checked number would make the game read the column as text.
+    private string Typed(int field) => dataInputField[field].text.Trim();
 
     /// <summary>Every cell's code in pool order, joined by the split character.</summary>
     public string CellText()

@@ -87,6 +87,19 @@ public class EditorFileTests
     }
 
     [Fact]
+    public void SpacesAroundATypedNumberAreNotWritten()
+    {
+        var rig = new EditorRig();
+        rig.ValidFields();
+        rig.Editor.dataInputField[1].text = " 30";
+        rig.Editor.dataInputField[8].text = "0.5 ";
+        rig.Do("save");
+        var row = rig.SavedRow(1);
+        Assert.Equal(30, row["BUBBLE_COUNT"]);
+        Assert.Equal("0.5", Convert.ToString(row["MATCH_RATE"], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void TheSequenceIsWrittenAfterAnX()
     {
         var rig = new EditorRig();
