@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+using Marbleflume.Solver;
+
+namespace Marbleflume.LevelMaker;
+
+/// <summary>A shipped level: its table and the solver's result for it.</summary>
+public sealed record MadeLevel(LevelPlan Plan, string Path, string Table, LevelResult Result, int Shots, int Difficulty, string Shape, string Specials);
+
+/// <summary>Makes one level: draws boards until the solver clears one, sets its shots and stars from measured play.</summary>
+public static class Maker
+{
+    public const string Header = "LEVEL,CELL,BUBBLE_COUNT,BUBBLE_COLOR,LEVEL_DIFFICULTY,STAR_SCORE_0,STAR_SCORE_1,STAR_SCORE_2,STAR_MAX,REWARD_COIN,REWARD_ITEM,ITEM,GROUP_COLOR,MATCH_RATE";
+    /// <summary>A level that needs more shots than this drags; it is drawn again smaller.</summary>
+    public const int MaxShots = 60;
+
+    /// <summary>The solver settings whose result is recorded for a shipped table; the solver's command line with these seeds replays it.</summary>
+    public static SolverOptions ProofOptions() => new() { Seed = 1, Runs = 5, Threads = 1 };
+
+    public static string Table(LevelPlan p, Board b, string preset, int shots, (int s0, int s1, int s2, int max) stars, int difficulty) =>
+        Header + "\n" + string.Join(',', new[]
+        {
+            Num(p.Level), b.CellField(), Num(shots), preset, Num(difficulty), Num(stars.s0), Num(stars.s1), Num(stars.s2), Num(stars.max),
+            Num(p.RewardCoin), p.RewardItem, p.Item, "0", p.Cluster.ToString("0.00", CultureInfo.InvariantCulture),
+        }) + "\n";
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Shots for a level from the proof seeds' own shot counts with plenty of shots: enough for the share of
+    /// runs the curve wants (all of them early, about half on the hardest levels) plus a slack that shrinks.
+    /// </summary>
+    public static int ShotBudget(double difficulty, int level, int runs, List<int> used)
+    {
+        used.Sort();
+        int want = Math.Clamp((int)Math.Ceiling(runs * (1 - 0.6 * difficulty) - 1e-9), 1, runs);
+        int reference = used[Math.Min(want, used.Count) - 1];
+        int slack = (int)Math.Round(2.5 * (1 - difficulty)) + (level <= 10 ? 3 : 0);
+        return Math.Max(5, reference + slack);
+    }
+
+    public static MadeLevel? Make(LevelPlan plan, string relPath)
+    {
+        var placeholder = (100, 200, 300, 400);
+        var proof = ProofOptions();
+        int need = (int)Math.Ceiling(Calibration.ShipShare * proof.Runs - 1e-9);
+        for (int attempt = 0; attempt < 16; attempt++)
+        {
+            // Boards that keep needing too many shots give way to smaller and plainer ones.
+            var p = attempt < 4 ? plan : plan with { Rows = Math.Max(4, plan.Rows - 2 * (attempt - 3)) };
+            if (attempt >= 10) p = p with { Colours = Math.Max(3, plan.Colours - 1), Difficulty = plan.Difficulty / 2 };
+            var made = BoardMaker.Make(p, attempt);
+            var b = made.Board;
+            int goals = b.Count(c => c.IsGoal);
+            if (goals < Math.Min(12, 4 + plan.Level * 3)) continue;
+            if (plan.Introduces is { } intro && !made.Specials.Contains(intro)) continue;
+            if (made.Preset.Length < 2) continue;
+
+            // The proof's own seeds with the most shots a level gives: the solver picks its shots without
+            // looking at the count left, so each run needs as many shots again under the final count.
+            var wide = Table(plan, b, made.Preset, MaxShots, placeholder, 0);
+            var r1 = LevelSolver.Solve(relPath, wide, plan.Level, proof);
+            var used = r1.Details.Where(d => d.Cleared).Select(d => d.Shots).ToList();
+            if (used.Count < need) continue;
+
+            // Never fewer shots than a careful player needs to reach every part of the board.
+            int shots = Math.Min(MaxShots, Math.Max(ShotBudget(p.Difficulty, plan.Level, proof.Runs, used), (goals + 7) / 8 + 2));
+            for (int tries = 0; tries < 3; tries++)
+            {
+                var table = Table(plan, b, made.Preset, shots, placeholder, 0);
+                var r2 = LevelSolver.Solve(relPath, table, plan.Level, proof);
+                if (r2.ClearRate >= Calibration.ShipShare)
+                {
+                    var stars = Calibration.Stars(r2.ScoreP30, r2.ScoreP60, r2.ScoreP90);
+                    int difficulty = Calibration.DifficultyClass(r2.ClearRate);
+                    var final = Table(plan, b, made.Preset, shots, stars, difficulty);
+                    return new MadeLevel(plan, relPath, final, r2, shots, difficulty, made.Shape, string.Join('+', made.Specials.Select(s => s.Name)));
+                }
+                if (shots >= MaxShots) break;
+                shots = Math.Min(MaxShots, shots + 2);
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Marbleflume.Solver;
+
+/// <summary>The summary of all runs of one level table.</summary>
+public sealed record LevelResult(string File, bool Cleared, int Runs, double ClearRate, int ShotsLeftMedian,
+    int ScoreP30, int ScoreP60, int ScoreP90, long Ms, IReadOnlyList<RunResult> Details)
+{
+    public string Line() => string.Create(CultureInfo.InvariantCulture,
+        $"file={File} cleared={(Cleared ? "true" : "false")} runs={Runs} clear_rate={ClearRate:0.###} shots_left_median={ShotsLeftMedian} score_p30={ScoreP30} score_p60={ScoreP60} score_p90={ScoreP90} ms={Ms}");
+}
+
+/// <summary>Plays level tables K times each with seeded runs, several levels at once.</summary>
+public static partial class LevelSolver
+{
+    private const string Header = "LEVEL,CELL,BUBBLE_COUNT";
+
+    [GeneratedRegex(@"LevelData_(\d+)", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelNumber();
+
+    /// <summary>The level number in a table's file name, 1 when it has none.</summary>
+    public static int NumberOf(string file)
+    {
+        var m = LevelNumber().Match(Path.GetFileName(file));
+        return m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 1;
+    }
+
+    /// <summary>Solves one table given as text; name is what the result line calls it.</summary>
+    public static LevelResult Solve(string name, string table, int level, SolverOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        string dir = DataFolder(table, level);
+        var runs = new List<RunResult>(options.Runs);
+        try
+        {
+            for (int k = 0; k < options.Runs; k++)
+            {
+                var run = new SolverRun(dir, level, unchecked(options.Seed + k), options);
+                if (options.ScriptDir != null && k == 0) run.Script = new System.Text.StringBuilder();
+                runs.Add(run.Play());
+                if (run.Script != null)
+                {
+                    Directory.CreateDirectory(options.ScriptDir!);
+                    File.WriteAllText(Path.Combine(options.ScriptDir!, Path.GetFileNameWithoutExtension(name) + ".txt"),
+                        $"# solver run, seed {options.Seed}: cleared={(runs[^1].Cleared ? "true" : "false")}\n" + run.Script + "wait 240\n");
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return Summarise(name, runs, watch.ElapsedMilliseconds);
+    }
+
+    public static LevelResult SolveFile(string file, SolverOptions options) =>
+        Solve(file, File.ReadAllText(file), NumberOf(file), options);
+
+    /// <summary>Solves the files on the option's threads; results come back in the files' order.</summary>
+    public static LevelResult[] SolveAll(IReadOnlyList<string> files, SolverOptions options, Action<LevelResult>? done = null)
+    {
+        var results = new LevelResult[files.Count];
+        var po = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads) };
+        Parallel.For(0, files.Count, po, i =>
+        {
+            results[i] = SolveFile(files[i], options);
+            done?.Invoke(results[i]);
+        });
+        return results;
+    }
+
+    public static LevelResult Summarise(string name, List<RunResult> runs, long ms)
+    {
+        int cleared = 0;
+        var left = new List<int>();
+        var scores = new List<int>();
+        foreach (var r in runs)
+        {
+            if (!r.Cleared) continue;
+            cleared++;
+            left.Add(r.ShotsLeft);
+            scores.Add(r.Score);
+        }
+        left.Sort();
+        scores.Sort();
+        double rate = runs.Count == 0 ? 0 : cleared / (double)runs.Count;
+        return new LevelResult(name, cleared > 0, runs.Count, rate, Percentile(left, 50), Percentile(scores, 30),
+            Percentile(scores, 60), Percentile(scores, 90), ms, runs);
+    }
+
+    /// <summary>Percentile of a sorted list, between neighbouring ranks; 0 for none.</summary>
+    public static int Percentile(List<int> sorted, int p)
+    {
+        if (sorted.Count == 0) return 0;
+        double at = p / 100.0 * (sorted.Count - 1);
+        int lo = (int)Math.Floor(at), hi = Math.Min(lo + 1, sorted.Count - 1);
+        return (int)Math.Round(sorted[lo] + (sorted[hi] - sorted[lo]) * (at - lo));
+    }
+
+    /// <summary>A throwaway data folder in which the table is level `level` of both test groups.</summary>
+    private static string DataFolder(string table, int level)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mf-solver-" + Guid.NewGuid().ToString("N"));
+        foreach (var g in new[] { "A", "B" })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, g));
+            File.WriteAllText(Path.Combine(dir, g, "StringData.csv"), "INDEX,영어\n0,x\n");
+            File.WriteAllText(Path.Combine(dir, g, "LevelData_" + level.ToString(CultureInfo.InvariantCulture) + ".csv"), table);
+        }
+        return dir;
+    }
+}
