@@ -111,6 +111,12 @@ public sealed class EditorScriptRunner
                 f.onEndEdit?.Invoke(f.text);
                 Step();
                 return null;
+            case "wheel":
+                if (p.Length != 2) return "usage: wheel N";
+                // Positive turns the wheel away from the user: towards the top rows.
+                Scene.Input.Scroll(Int(p[1]));
+                Step();
+                return null;
             case "undo":
                 em.Undo();
                 Step();
@@ -275,6 +281,7 @@ public sealed class EditorScriptRunner
             w.WriteNumber("difficulty", em.levelDifficultty);
             w.WriteBoolean("askSave", em.askSaveWindow.ActiveSelf);
             w.WriteBoolean("askTest", em.testAskWindow.ActiveSelf);
+            w.WriteNumber("scroll", Math.Round(em.scrollBar.Value, 3));
             w.WriteNumber("undo", em.UndoCount);
             w.WriteNumber("redo", em.RedoCount);
             w.WriteString("cells", em.CellText());

@@ -8,7 +8,7 @@ namespace Marbleflume.Tests.Editor;
 /// <summary>An editor on a throwaway levels folder, driven through its script commands.</summary>
 public sealed class EditorRig
 {
-    public EditorRig(string? levelsFolder = null, int startLevel = 0, IPrefsStore? prefs = null)
+    public EditorRig(string? levelsFolder = null, int startLevel = 0, IPrefsStore? prefs = null, bool wide = false)
     {
         Levels = levelsFolder ?? Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-editor-" + Guid.NewGuid().ToString("N"))).FullName;
         App = new EditorApp(new EditorContext
@@ -17,6 +17,7 @@ public sealed class EditorRig
             LevelsFolder = Levels,
             Prefs = prefs ?? new MemoryPrefsStore(),
             Session = new EditorSession { testLevel = startLevel },
+            Wide = wide,
         });
         Output = new StringWriter();
         Runner = new EditorScriptRunner(App, Output);
