@@ -34,6 +34,8 @@ public sealed partial class ScriptRunner
                 return host.RunUntil(() => ShotReady() || LevelEnded(), TurnFrameLimit) ? null : "the turn did not end";
             default:
                 var w = ExecuteWindow(p, out bool handled);
+                if (handled) return w;
+                w = ExecuteKeys(p, out handled);
                 return handled ? w : "unknown command " + p[0];
         }
     }

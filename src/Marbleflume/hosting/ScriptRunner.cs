@@ -133,6 +133,7 @@ public sealed partial class ScriptRunner
             WriteServices(w);
             WriteTutorials(w);
             WriteSettings(w);
+            WriteKeys(w);
             var sb = new StringBuilder(1540 * 8);
             var cells = gm.cellManager.cellControlPool;
             for (int i = 0; i < cells.Count; i++)
@@ -149,6 +150,7 @@ public sealed partial class ScriptRunner
     partial void WriteMore(Utf8JsonWriter w);
     partial void WriteRewards(Utf8JsonWriter w);
     partial void WriteSettings(Utf8JsonWriter w);
+    partial void WriteKeys(Utf8JsonWriter w);
 
     /// <summary>The cell in the level table's 7-character code.</summary>
     public static string CellCode(Board.CellControl c)

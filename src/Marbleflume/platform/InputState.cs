@@ -8,13 +8,19 @@ public enum Key
     None, Escape, Enter, Backspace, Delete, Tab, Space, Left, Right, Up, Down,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, LeftShift, LeftControl, F1, F2, F3, F11,
-    LeftAlt,
+    LeftAlt, PageUp, PageDown, Home, End,
 }
 
-public enum InputEventKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, Wheel, Text }
+/// <summary>Buttons of a gamepad in the common layout (A below, B right, X left, Y above).</summary>
+public enum PadButton
+{
+    None, A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back,
+}
+
+public enum InputEventKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp, Wheel, Text, PadDown, PadUp }
 
 /// <summary>One press, release, move, wheel turn or typed character, as it reached the game.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key = Key.None, float Wheel = 0f, char Char = '\0');
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key = Key.None, float Wheel = 0f, char Char = '\0', PadButton Pad = PadButton.None);
 
 /// <summary>
 /// Pointer and keyboard input for one frame. The mouse is the finger. The host feeds every press and release
@@ -28,6 +34,9 @@ public sealed class InputState
     private readonly HashSet<Key> released = new();
     private readonly List<char> typed = new();
     private readonly List<InputEvent> events = new();
+    private readonly HashSet<PadButton> padHeld = new();
+    private readonly HashSet<PadButton> padPressed = new();
+    private readonly HashSet<PadButton> padReleased = new();
     private Vector2 pointerPosition;
     private float wheel;
 
@@ -111,6 +120,29 @@ public sealed class InputState
         events.Add(new InputEvent(InputEventKind.Text, pointerPosition, Char: c));
     }
 
+    /// <summary>A gamepad button went down; one already held changes nothing.</summary>
+    public void PadDown(PadButton b)
+    {
+        if (!padHeld.Add(b)) return;
+        padPressed.Add(b);
+        events.Add(new InputEvent(InputEventKind.PadDown, pointerPosition, Pad: b));
+    }
+
+    public void PadUp(PadButton b)
+    {
+        if (!padHeld.Remove(b)) return;
+        padReleased.Add(b);
+        events.Add(new InputEvent(InputEventKind.PadUp, pointerPosition, Pad: b));
+    }
+
+    public bool GetPad(PadButton b) => padHeld.Contains(b);
+
+    /// <summary>The pad button went down since the last frame, even if it is up again already.</summary>
+    public bool GetPadDown(PadButton b) => padPressed.Contains(b);
+
+    /// <summary>The gamepad's left stick, x to the right and y up, each -1..1; it stays until the host feeds another.</summary>
+    public Vector2 PadStick { get; set; }
+
     public bool GetKey(Key k) => held.Contains(k);
 
     /// <summary>The key went down since the last frame, even if it is up again already.</summary>
@@ -125,6 +157,8 @@ public sealed class InputState
         PointerReleasedThisFrame = false;
         pressed.Clear();
         released.Clear();
+        padPressed.Clear();
+        padReleased.Clear();
         typed.Clear();
         events.Clear();
         wheel = 0f;

@@ -245,6 +245,9 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
         }
     }
 
+    /// <summary>Scrolls as that many turns of the wheel would (positive shows what lies above), for keys and pads.</summary>
+    public void ScrollByNotches(float notches) { if (content != null && notches != 0f) Wheel(notches); }
+
     private void Wheel(float notches)
     {
         var c = content!;

@@ -73,6 +73,8 @@ public static partial class GameSceneBuilder
         audio.inGame = () => gm.inGame;
         gm.audioManager = audio;
 
+        var keys = CreateKeyboardControl(scene);
+
         var cmObj = scene.CreateObject("CellManager");
         var cm = cmObj.AddComponent<CellManager>();
         cm.gameManager = gm;
@@ -113,6 +115,7 @@ public static partial class GameSceneBuilder
         BuildBoardParts(scene, gm, camObj, effectBox);
 
         BuildCanvas(scene, gm, ui, shooter, cm, ctx);
+        BuildKeyboardControl(scene, keys, gm, ui, shooter);
 
         // The scene's objects start on its first frame, in this order: board manager, board, shooter,
         // game controller, meta-game controller.

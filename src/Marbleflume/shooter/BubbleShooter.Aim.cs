@@ -35,7 +35,7 @@ public sealed partial class BubbleShooter
     {
         var cam = Scene.MainCamera;
         if (cam == null) return Vector3.Zero;
-        var pointer = Scene.Input.PointerPosition;
+        var pointer = AimPointer;
         var world = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0f));
         var v = world - GameObject.Position;
         float len = v.Length();

@@ -33,9 +33,7 @@ public sealed partial class BubbleShooter
     public void SpecialBubbleReady(int num)
     {
         var gm = gameManager;
-        bool available = (num == 0 && gm.itemGaugeValue[0] >= 1f) || (num == 3 && gm.itemGaugeValue[1] >= 1f)
-            || num == gm.itemTutorialNum || specialBubbleCount[num] >= 1;
-        if (!available)
+        if (!SpecialBubbleAvailable(num))
         {
             gm.uiManager.ItemPlusWindowOpen(num);
             return;

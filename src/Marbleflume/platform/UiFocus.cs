@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Marbleflume.Platform;
+
+/// <summary>
+/// Keyboard and gamepad focus over the canvas's controls. A control can take the focus when a tap on its centre
+/// would reach it (nothing in front of it, inside the screen), so only the window in front is walked. The arrows move
+/// to the nearest control in their direction; Enter presses the focused one as a click would.
+/// </summary>
+public sealed class UiFocus
+{
+    private readonly Canvas canvas;
+    private readonly List<SceneObject> candidates = new();
+
+    public UiFocus(Canvas canvas) => this.canvas = canvas;
+
+    /// <summary>The focused control's object, or none.</summary>
+    public SceneObject? Focused { get; private set; }
+
+    /// <summary>Controls that are never walked (the level buttons of the map, reached by scrolling instead).</summary>
+    public Func<SceneObject, bool>? Skip { get; set; }
+
+    /// <summary>The controls that can take the focus now, in reading order (top to bottom, then left to right).</summary>
+    public IReadOnlyList<SceneObject> Candidates => candidates;
+
+    /// <summary>Gathers the reachable controls again; a focused control that is no longer reachable loses the focus.</summary>
+    public void Refresh()
+    {
+        candidates.Clear();
+        Collect(canvas.GameObject);
+        candidates.Sort(ByReadingOrder);
+        if (Focused != null && !candidates.Contains(Focused)) Focused = null;
+    }
+
+    public void Clear() => Focused = null;
+
+    public void Focus(SceneObject? o) => Focused = o != null && candidates.Contains(o) ? o : null;
+
+    /// <summary>Focuses the first control when none has the focus; the one nearest the screen's centre below its middle wins.</summary>
+    public bool FocusDefault()
+    {
+        if (Focused != null || candidates.Count == 0) return false;
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = Centre(candidates[i]);
+            // The main action of a window sits below its middle (start, resume, OK).
+            float d = Vector2.Distance(c, new Vector2(0, -canvas.Size.Y * 0.1f));
+            if (d < bestD) { bestD = d; best = candidates[i]; }
+        }
+        Focused = best;
+        return true;
+    }
+
+    /// <summary>Moves the focus to the nearest control in the direction (canvas axes, y up); false when there is none.</summary>
+    public bool Move(Vector2 dir)
+    {
+        if (Focused == null) return FocusDefault();
+        var from = Centre(Focused);
+        SceneObject? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var o = candidates[i];
+            if (o == Focused) continue;
+            var d = Centre(o) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Straight ahead beats a closer control off to the side.
+            float score = along + across * 2.5f;
+            if (score < bestScore) { bestScore = score; best = o; }
+        }
+        if (best == null) return false;
+        Focused = best;
+        return true;
+    }
+
+    /// <summary>The next (or previous) control in reading order, wrapping round.</summary>
+    public bool Cycle(int step)
+    {
+        if (candidates.Count == 0) return false;
+        int at = Focused == null ? (step > 0 ? -1 : 0) : candidates.IndexOf(Focused);
+        int n = candidates.Count;
+        Focused = candidates[((at + step) % n + n) % n];
+        return true;
+    }
+
+    /// <summary>Presses the focused control as a tap would: a button clicks, a toggle flips.</summary>
+    public bool Press()
+    {
+        if (Focused == null) return false;
+        var comps = Focused.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b) { if (!b.interactable) return false; b.Invoke(); return true; }
+            if (comps[i] is Toggle t) { t.OnPointerUp(Centre(Focused), inside: true); return true; }
+        }
+        return false;
+    }
+
+    /// <summary>The control's rectangle in canvas units.</summary>
+    public static (Vector2 min, Vector2 size) RectOf(SceneObject o) =>
+        o.GetComponent<RectTransform>()?.CanvasRect ?? (Vector2.Zero, Vector2.Zero);
+
+    private static Vector2 Centre(SceneObject o)
+    {
+        var (min, size) = RectOf(o);
+        return min + size * 0.5f;
+    }
+
+    private static readonly Comparison<SceneObject> ByReadingOrder = ReadingOrder;
+
+    private static int ReadingOrder(SceneObject a, SceneObject b)
+    {
+        var ca = Centre(a);
+        var cb = Centre(b);
+        // Rows are about a button's height apart; within one row, left to right.
+        if (MathF.Abs(ca.Y - cb.Y) > 40f) return cb.Y.CompareTo(ca.Y);
+        return ca.X.CompareTo(cb.X);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        if (Skip != null && Skip(o)) return;
+        if (Walkable(o)) candidates.Add(o);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
+    }
+
+    private bool Walkable(SceneObject o)
+    {
+        var comps = o.Components;
+        bool control = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b && b.Enabled && b.interactable) { control = true; break; }
+            if (comps[i] is Toggle t && t.Enabled && t.interactable) { control = true; break; }
+        }
+        if (!control) return false;
+        var (min, size) = RectOf(o);
+        if (size.X <= 1f || size.Y <= 1f) return false;
+        var c = min + size * 0.5f;
+        var half = canvas.Size * 0.5f;
+        if (c.X < -half.X || c.X > half.X || c.Y < -half.Y || c.Y > half.Y) return false;
+        // Reached only if a tap on its centre would reach it.
+        canvas.HitTest(c, out var top);
+        return top == o;
+    }
+}

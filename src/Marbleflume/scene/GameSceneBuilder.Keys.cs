@@ -1,0 +1,64 @@
+using System.Numerics;
+using Marbleflume.Level;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+using Marbleflume.Shooter;
+
+namespace Marbleflume.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    private static readonly Color FocusGold = Color.FromHex(0xFFE066);
+    private static readonly Color FocusShade = new(0.08f, 0.05f, 0.2f, 0.9f);
+
+    /// <summary>The keys' and gamepad's controller; made before the shooter so a key aim is drawn in the same frame.</summary>
+    private static KeyboardControl CreateKeyboardControl(Scene scene) => scene.CreateObject("KeyboardControl").AddComponent<KeyboardControl>();
+
+    /// <summary>Wires the controller to the play screen's buttons and builds the focus ring, drawn over every window.</summary>
+    private static void BuildKeyboardControl(Scene scene, KeyboardControl keys, GameManager gm, UIManager ui, BubbleShooter shooter)
+    {
+        keys.gameManager = gm;
+        keys.uiManager = ui;
+        keys.bubbleShooter = shooter;
+        keys.playArea = scene.Find("PlayArea")!;
+        keys.swapButton = scene.FindComponent<Button>("BubbleChangeButton");
+        keys.unloadButton = scene.FindComponent<Button>("UnloadButton");
+        for (int k = 0; k < 4; k++) keys.boosterButtons[k] = scene.FindComponent<Button>("BoosterButton" + k);
+        var canvas = Canvas.Of(scene)!;
+        keys.focus = new UiFocus(canvas)
+        {
+            // Levels are reached by scrolling the map and Enter, not one by one.
+            Skip = o => ui.mapScrollRect != null && o == ui.mapScrollRect.GameObject,
+        };
+
+        var ring = Ui.Rect(scene, "FocusRing", canvas.GameObject, Ui.Center, Vector2.Zero, new Vector2(200, 100));
+        // A dark edge under a bright one reads on light and dark panels alike.
+        RingEdges(scene, ring, 12f, 0f, FocusShade);
+        RingEdges(scene, ring, 7f, 2.5f, FocusGold);
+        ring.SetActive(false);
+        keys.focusRing = ring;
+    }
+
+    private static void RingEdges(Scene scene, SceneObject ring, float thickness, float inset, Color color)
+    {
+        // top, bottom, left, right: each stretched along one edge of the ring's rectangle.
+        var edges = new (Vector2 min, Vector2 max, Vector2 offMin, Vector2 offMax)[]
+        {
+            (new(0, 1), new(1, 1), new(inset, -thickness - inset), new(-inset, -inset)),
+            (new(0, 0), new(1, 0), new(inset, inset), new(-inset, thickness + inset)),
+            (new(0, 0), new(0, 1), new(inset, inset), new(thickness + inset, -inset)),
+            (new(1, 0), new(1, 1), new(-thickness - inset, inset), new(-inset, -inset)),
+        };
+        for (int i = 0; i < edges.Length; i++)
+        {
+            var e = edges[i];
+            var o = scene.CreateObject("FocusEdge", ring);
+            o.Layer = Layers.UI;
+            var r = o.AddComponent<RectTransform>();
+            r.Set(e.min, e.max, Ui.Center, Vector2.Zero, Vector2.Zero);
+            r.OffsetMin = e.offMin;
+            r.OffsetMax = e.offMax;
+            Ui.Image(o, SpriteIds.White, color);
+        }
+    }
+}
