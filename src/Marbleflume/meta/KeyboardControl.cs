@@ -284,7 +284,7 @@ public sealed class KeyboardControl : Behaviour
         if (!show) return;
         var (min, size) = UiFocus.RectOf(f!);
         var rect = focusRing.GetComponent<RectTransform>()!;
-        const float margin = 14f;
+        const float margin = 20f;
         var centre = min + size * 0.5f;
         var want = size + new Vector2(margin * 2f, margin * 2f);
         if (rect.AnchoredPosition != centre) rect.AnchoredPosition = centre;

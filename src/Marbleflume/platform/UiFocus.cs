@@ -11,6 +11,11 @@ public sealed class UiFocus
 {
     private readonly Canvas canvas;
     private readonly List<SceneObject> candidates = new();
+    private readonly List<int> groups = new();
+    private int visited;
+    private int frontGroup = int.MinValue;
+    // The focus was put on the window's main control, not moved by the player: it follows the window while it slides in.
+    private bool chosenByDefault;
 
     public UiFocus(Canvas canvas) => this.canvas = canvas;
 
@@ -20,6 +25,12 @@ public sealed class UiFocus
     /// <summary>Controls that are never walked (the level buttons of the map, reached by scrolling instead).</summary>
     public Func<SceneObject, bool>? Skip { get; set; }
 
+    /// <summary>
+    /// Objects whose large children are windows (the canvas, the map, the play screen). Only the window in front is
+    /// walked; the small controls around the screen (the map's buttons, the play screen's bars) count as one group behind every window.
+    /// </summary>
+    public List<SceneObject> WindowParents { get; } = new();
+
     /// <summary>The controls that can take the focus now, in reading order (top to bottom, then left to right).</summary>
     public IReadOnlyList<SceneObject> Candidates => candidates;
 
@@ -27,30 +38,54 @@ public sealed class UiFocus
     public void Refresh()
     {
         candidates.Clear();
-        Collect(canvas.GameObject);
+        groups.Clear();
+        visited = 0;
+        Collect(canvas.GameObject, -1);
+        int front = -1;
+        for (int i = 0; i < groups.Count; i++) front = Math.Max(front, groups[i]);
+        int w = 0;
+        for (int i = 0; i < candidates.Count; i++)
+            if (groups[i] == front) candidates[w++] = candidates[i];
+        candidates.RemoveRange(w, candidates.Count - w);
         candidates.Sort(ByReadingOrder);
+        if (front != frontGroup)
+        {
+            // Another window came to the front: it starts on its own main control.
+            frontGroup = front;
+            Focused = null;
+        }
         if (Focused != null && !candidates.Contains(Focused)) Focused = null;
     }
 
-    public void Clear() => Focused = null;
+    public void Clear()
+    {
+        Focused = null;
+        frontGroup = int.MinValue;
+    }
 
-    public void Focus(SceneObject? o) => Focused = o != null && candidates.Contains(o) ? o : null;
+    public void Focus(SceneObject? o)
+    {
+        Focused = o != null && candidates.Contains(o) ? o : null;
+        chosenByDefault = false;
+    }
 
-    /// <summary>Focuses the first control when none has the focus; the one nearest the screen's centre below its middle wins.</summary>
+    /// <summary>Focuses the window's main control when none has the focus: the largest, the first in reading order among equals.</summary>
     public bool FocusDefault()
     {
-        if (Focused != null || candidates.Count == 0) return false;
+        if ((Focused != null && !chosenByDefault) || candidates.Count == 0) return false;
         SceneObject? best = null;
-        float bestD = float.MaxValue;
+        float bestArea = 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
-            var c = Centre(candidates[i]);
-            // The main action of a window sits below its middle (start, resume, OK).
-            float d = Vector2.Distance(c, new Vector2(0, -canvas.Size.Y * 0.1f));
-            if (d < bestD) { bestD = d; best = candidates[i]; }
+            var (_, size) = RectOf(candidates[i]);
+            float area = size.X * size.Y;
+            // Candidates are in reading order, so a control must be clearly larger to win over an earlier one.
+            if (best == null || area > bestArea * 1.1f) { best = candidates[i]; bestArea = area; }
         }
+        chosenByDefault = true;
+        bool changed = Focused != best;
         Focused = best;
-        return true;
+        return changed;
     }
 
     /// <summary>Moves the focus to the nearest control in the direction (canvas axes, y up); false when there is none.</summary>
@@ -74,6 +109,7 @@ public sealed class UiFocus
         }
         if (best == null) return false;
         Focused = best;
+        chosenByDefault = false;
         return true;
     }
 
@@ -84,6 +120,7 @@ public sealed class UiFocus
         int at = Focused == null ? (step > 0 ? -1 : 0) : candidates.IndexOf(Focused);
         int n = candidates.Count;
         Focused = candidates[((at + step) % n + n) % n];
+        chosenByDefault = false;
         return true;
     }
 
@@ -121,12 +158,19 @@ public sealed class UiFocus
         return ca.X.CompareTo(cb.X);
     }
 
-    private void Collect(SceneObject o)
+    private void Collect(SceneObject o, int group)
     {
         if (!o.ActiveSelf) return;
         if (Skip != null && Skip(o)) return;
-        if (Walkable(o)) candidates.Add(o);
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
+        int order = visited++;
+        if (o.Parent != null && (o.Parent == canvas.GameObject || WindowParents.Contains(o.Parent)) && !WindowParents.Contains(o))
+        {
+            // A window covers most of the screen; later windows are drawn over earlier ones.
+            var (_, size) = RectOf(o);
+            if (size.X * size.Y >= canvas.Size.X * canvas.Size.Y * 0.5f) group = order;
+        }
+        if (Walkable(o)) { candidates.Add(o); groups.Add(group); }
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), group);
     }
 
     private bool Walkable(SceneObject o)

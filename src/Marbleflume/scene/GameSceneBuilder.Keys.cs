@@ -30,11 +30,13 @@ public static partial class GameSceneBuilder
             // Levels are reached by scrolling the map and Enter, not one by one.
             Skip = o => ui.mapScrollRect != null && o == ui.mapScrollRect.GameObject,
         };
+        keys.focus.WindowParents.Add(ui.mainCanvas);
+        keys.focus.WindowParents.Add(ui.gameCanvas);
 
         var ring = Ui.Rect(scene, "FocusRing", canvas.GameObject, Ui.Center, Vector2.Zero, new Vector2(200, 100));
         // A dark edge under a bright one reads on light and dark panels alike.
-        RingEdges(scene, ring, 12f, 0f, FocusShade);
-        RingEdges(scene, ring, 7f, 2.5f, FocusGold);
+        RingEdges(scene, ring, 18f, 0f, FocusShade);
+        RingEdges(scene, ring, 11f, 3.5f, FocusGold);
         ring.SetActive(false);
         keys.focusRing = ring;
     }
