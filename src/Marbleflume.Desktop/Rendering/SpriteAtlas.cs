@@ -149,6 +149,16 @@ public sealed unsafe class SpriteAtlas : IDisposable
         Add(SpriteIds.Gift, 128, 128, SpritePainter.Gift);
         Add(SpriteIds.Hand, 128, 128, SpritePainter.Hand);
         Add(SpriteIds.Cloud, 256, 128, (c, w, h) => SpritePainter.CloudPuffs(c, 0, 0, w, h));
+        Add(SpriteIds.WheelDisc, 512, 512, SpritePainter.WheelDisc);
+        Add(SpriteIds.WheelPointer, 96, 128, SpritePainter.WheelPointer);
+        Add(SpriteIds.WheelHub, 128, 128, SpritePainter.WheelHub);
+        Add(SpriteIds.CalendarIcon, 128, 128, SpritePainter.CalendarIcon);
+        Add(SpriteIds.WheelIcon, 128, 128, SpritePainter.WheelIcon);
+        Add(SpriteIds.VideoIcon, 128, 128, SpritePainter.VideoIcon);
+        Add(SpriteIds.MissionIcon, 128, 128, SpritePainter.MissionIcon);
+        Add(SpriteIds.CheckBadge, 96, 96, SpritePainter.CheckMark);
+        Add(SpriteIds.Glow, 256, 256, SpritePainter.Glow);
+        Add(SpriteIds.ClockIcon, 96, 96, SpritePainter.ClockIcon);
         for (int i = 0; i < 4; i++)
         {
             int k = i;

@@ -382,6 +382,7 @@ public sealed partial class GameManager
     /// <summary>The pause window's retry: the same level again through the fade.</summary>
     public void RetryFromPause()
     {
+        if (uiManager.isPlayingDailyMission) { MissionRetry(); return; }
         goToNextLevel = true;
         GoHome();
     }
@@ -389,6 +390,7 @@ public sealed partial class GameManager
     /// <summary>The fail window's retry.</summary>
     public void RetryFromFail()
     {
+        if (uiManager.isPlayingDailyMission) { MissionRetry(); return; }
         uiManager.isPlayingDailyMission = false;
         outcome.failWindow?.SetActive(false);
         goToNextLevel = true;

@@ -241,6 +241,13 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Starts the current level.</summary>
     public void GameStart()
     {
+        LevelStartSteps();
+        ReportLevelPlay();
+    }
+
+    /// <summary>What every level start does, a daily mission's included.</summary>
+    private void LevelStartSteps()
+    {
         store.SetInt("PLAY_TIME", store.GetInt("PLAY_TIME", 0) + 1);
         inGame = true;
         StartCoroutine("DelayReset", DelayResetCoroutine());
@@ -250,7 +257,6 @@ public sealed partial class GameManager : Behaviour
         uiManager.InGamePanelSlide(0, true);
         uiManager.InGamePanelSlide(1, true);
         uiManager.OpenWindow("in_game");
-        ReportLevelPlay();
     }
 
     public void DelayReset() => StartCoroutine("DelayReset", DelayResetCoroutine());

@@ -50,6 +50,7 @@ public static class TextRows
         Range(NotEnoughCoins, LevelLocked);
         Range(GameServicesFirst, GameServicesLast);
         Range(Scenes.TutorialTexts.LevelHint0, Scenes.TutorialTexts.Last);
+        foreach (var r in RewardTexts.Rows) if (!rows.Contains(r)) rows.Add(r);
         return rows.ToArray();
     }
 }

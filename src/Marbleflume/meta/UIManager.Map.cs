@@ -33,6 +33,7 @@ public sealed partial class UIManager
     /// <summary>The pre-level window of a regular level; a locked level is refused with the error cue.</summary>
     public void MissionWindowOpen(int level)
     {
+        if (isDailyMission) { MissionFormOpen(level); return; }
         isPlayingDailyMission = false;
         var store = gameManager.store;
         if (level > store.GetInt("CLEAR_LEVEL", 0) + 1 || level > gameManager.levelCount)

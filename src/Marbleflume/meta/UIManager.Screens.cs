@@ -108,17 +108,10 @@ public sealed partial class UIManager
     /// <summary>Raised whenever the rate window is asked for.</summary>
     public event Action? RateWindowRequested;
 
-    /// <summary>The map's daily-mission indicators; the missions screen fills this in.</summary>
-    public event Action? PackItemStateRefresh;
-    public void UpdatePackItemBtnState() => PackItemStateRefresh?.Invoke();
 
     /// <summary>A translated text by row of the text table.</summary>
     public string Text(int row) => languageManager?.Get(row) ?? "";
 
     /// <summary>A translated text with its "{0}" filled in.</summary>
     public string TextFormat(int row, string value) => Text(row).Replace("{0}", value, StringComparison.Ordinal);
-
-    // Timed rewards arrive with their screens.
-    public void FreeCoinDayCheck() { }
-    public void CheckCountTime() { }
 }

@@ -65,6 +65,7 @@ public sealed partial class UIManager : Behaviour
         OnApplicationPause(false);
         ResolutionSet();
         OptionSet();
+        StartCoroutine(TimeCountRoutine());
         StartCoroutine(DelayedStart());
         UpdatePackItemBtnState();
         FreeCoinDayCheck();
@@ -252,6 +253,7 @@ public sealed partial class UIManager : Behaviour
     /// <summary>The app went to the background or came back.</summary>
     public void OnApplicationPause(bool pause)
     {
+        gameManager.ironSourceManager?.OnApplicationPause(pause);
         ResolutionSet();
         if (!pause) { CheckCountTime(); return; }
         if (!mainCanvas.ActiveSelf && IsEnableShowPause()) pauseButton.Invoke();

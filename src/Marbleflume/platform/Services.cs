@@ -1,13 +1,23 @@
 namespace Marbleflume.Platform;
 
-/// <summary>The rewarded-video network. It reports a finished video through `Rewarded`.</summary>
+/// <summary>The rewarded-video network. It reports a finished video through `Rewarded`, on the game's main loop.</summary>
 public interface IAdNetwork
 {
     void Init(string appKey);
     bool IsRewardedVideoAvailable { get; }
     void ShowRewardedVideo(string placement);
+    /// <summary>The app went to the background (true) or came back.</summary>
+    void OnApplicationPause(bool paused);
+    /// <summary>The network's own integration self-check; returns its diagnostic lines.</summary>
+    IReadOnlyList<string> ValidateIntegration();
     event Action<string>? Rewarded;
     event Action? Closed;
+    event Action? Opened;
+    event Action? Started;
+    event Action? Ended;
+    event Action<bool>? AvailabilityChanged;
+    event Action<int, string>? ShowFailed;
+    event Action<string>? Clicked;
 }
 
 public interface IBrowser { void OpenUrl(string url); }
@@ -60,17 +70,44 @@ public sealed class LocalAdNetwork : IAdNetwork
 {
     public bool Initialized { get; private set; }
     public string? Playing { get; private set; }
-    public void Init(string appKey) { Initialized = true; Log.Debug("ad network started"); }
+    /// <summary>The app is in the background: a playing video holds its count.</summary>
+    public bool Paused { get; private set; }
+    public void Init(string appKey)
+    {
+        Initialized = true;
+        Log.Debug("ad network started");
+        AvailabilityChanged?.Invoke(true);
+    }
     public bool IsRewardedVideoAvailable => Initialized;
-    public void ShowRewardedVideo(string placement) { Playing = placement; }
+    public void ShowRewardedVideo(string placement)
+    {
+        if (!Initialized) { ShowFailed?.Invoke(509, "No ads to show"); return; }
+        Playing = placement;
+        Opened?.Invoke();
+        Started?.Invoke();
+    }
+    public void OnApplicationPause(bool paused) => Paused = paused;
+    public IReadOnlyList<string> ValidateIntegration() => new[] { "local rewarded video: a five-second panel, no network" };
     public event Action<string>? Rewarded;
     public event Action? Closed;
+    public event Action? Opened;
+    public event Action? Started;
+    public event Action? Ended;
+    public event Action<bool>? AvailabilityChanged;
+    public event Action<int, string>? ShowFailed;
+#pragma warning disable CS0067 // nothing to click on a local panel
+    public event Action<string>? Clicked;
+#pragma warning restore CS0067
     /// <summary>The video ran to its end (true) or was closed early (false).</summary>
     public void Finish(bool watched)
     {
         var p = Playing;
         Playing = null;
-        if (watched && p != null) Rewarded?.Invoke(p);
+        if (watched && p != null)
+        {
+            Ended?.Invoke();
+            Rewarded?.Invoke(p);
+        }
         Closed?.Invoke();
     }
 }

@@ -75,6 +75,8 @@ public static partial class GameSceneBuilder
         gm.versionLabel = Ui.Text(scene, "VersionLabel", main, "", 26, new Vector2(1f, 0f), new Vector2(-160, 30), new Vector2(300, 40),
             new Color(1, 1, 1, 0.6f), TextAlign.Right);
 
+        BuildRewardButtons(scene, main, gm, ui);
+        BuildRewardWindows(scene, main, gm, ui);
         BuildMissionWindow(scene, main, ui);
     }
 

@@ -237,6 +237,7 @@ public static partial class GameSceneBuilder
         iron._gameManager = gm;
         iron.Create(ctx.Services.Ads, ctx.Settings.AdAppKey);
         iron.rewardButton[IronSourceManager.MoveMoreReward] = gm.PlusShootBubbleReward;
+        ui.WireRewardVideos(iron);
         gm.ironSourceManager = iron;
         if (ctx.Services.Ads is LocalAdNetwork local)
         {

@@ -46,4 +46,15 @@ public static class SpriteIds
     public const string SwitchOff = "ui_switch_off";
     public const string Check = "check";                  // white tick
     public static string Symbol(int colour) => "symbol_" + colour; // colour-blind mark of a bubble colour
+    // Timed rewards and daily missions
+    public const string WheelDisc = "wheel_disc";         // eight sectors, sector 0 centred at the top, then clockwise
+    public const string WheelPointer = "wheel_pointer";
+    public const string WheelHub = "wheel_hub";
+    public const string CalendarIcon = "icon_calendar";
+    public const string WheelIcon = "icon_wheel";
+    public const string VideoIcon = "icon_video";
+    public const string MissionIcon = "icon_mission";
+    public const string CheckBadge = "check_badge";      // green round badge with a tick (collected, cleared)
+    public const string Glow = "glow";
+    public const string ClockIcon = "icon_clock";
 }

@@ -15,8 +15,12 @@ public sealed class IronSourceManager : Behaviour
     /// <summary>The reward table: entry n pays reward number n.</summary>
     public Action?[] rewardButton = new Action?[8];
 
+    // Reward numbers: what each video offer pays when its video is watched to the end.
     public const int MoveMoreReward = 1;
+    public const int DailyBonusDoubleReward = 2;
+    public const int SpinnerDoubleReward = 3;
     public const int FreeCoinReward = 4;
+    public const int FortuneWheelSkipReward = 5;
 
     private IAdNetwork ads = null!;
 
@@ -28,7 +32,21 @@ public sealed class IronSourceManager : Behaviour
         appKey = appKey_android;
         ads.Rewarded += Reward;
         ads.Closed += () => Log.Debug("rewarded video closed");
+        ads.Opened += () => Log.Debug("rewarded video opened");
+        ads.Started += () => Log.Debug("rewarded video started");
+        ads.Ended += () => Log.Debug("rewarded video ended");
+        ads.Clicked += placement => Log.Debug("rewarded video clicked: " + placement);
+        ads.AvailabilityChanged += available => Log.Debug("rewarded video available: " + (available ? "true" : "false"));
+        ads.ShowFailed += (code, description) => Log.Debug("rewarded video failed to show: " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + description);
+        foreach (var line in ads.ValidateIntegration()) Log.Debug("ad integration: " + line);
+        Log.Debug("advertiser id: none on this platform; engine " + typeof(IronSourceManager).Assembly.GetName().Version);
     }
+
+    /// <summary>True when the network has a video ready to show.</summary>
+    public bool VideoAvailable => ads.IsRewardedVideoAvailable;
+
+    /// <summary>The app's pause state goes on to the network.</summary>
+    public void OnApplicationPause(bool paused) => ads.OnApplicationPause(paused);
 
     public void StartIronSource() => StartCoroutine(Init());
 
@@ -74,7 +92,7 @@ public sealed class VideoPanel : Behaviour
             left = seconds;
             SetChildren(true);
         }
-        if (!running) return;
+        if (!running || network.Paused) return;
         left -= Time.unscaledDeltaTime;
         countdown.text = Math.Max(0, (int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (left <= 0f) End(true);
