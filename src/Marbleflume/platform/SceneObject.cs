@@ -261,6 +261,14 @@ public sealed class SceneObject
         Parent.children.Add(this);
     }
 
+    /// <summary>Draws the object right after a sibling (and so under everything drawn after that one).</summary>
+    public void SetAfterSibling(SceneObject sibling)
+    {
+        if (Parent == null || sibling.Parent != Parent || sibling == this) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(Parent.children.IndexOf(sibling) + 1, this);
+    }
+
     public bool Destroyed { get; private set; }
 
     /// <summary>Takes the object out of the scene for good; its behaviours stop and its colliders go quiet.</summary>

@@ -60,7 +60,10 @@ public static partial class GameSceneBuilder
         BuildConsentWindows(scene, canvasObj, gm);
         BuildTopWindows(scene, canvasObj, gm, ui, ctx);
         BuildServices(scene, canvasObj, gm, ui, ctx);
+        var lastMapControl = ui.edgeButtons[^1];
         BuildSettingScreens(scene, canvasObj, gm, ui);
+        // The gear is one of the map's buttons: the map's windows draw over it.
+        ui.edgeButtons[^1].SetAfterSibling(lastMapControl);
 
         var coverObj = Ui.Stretch(scene, "BlackCover", canvasObj);
         var cover = Ui.Image(coverObj, SpriteIds.White, new Color(0, 0, 0, 0));

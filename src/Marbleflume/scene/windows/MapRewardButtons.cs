@@ -5,13 +5,13 @@ using Marbleflume.Platform;
 
 namespace Marbleflume.Scenes;
 
-/// <summary>The map's reward buttons: the calendar and the wheel on the left edge, free coins and missions on the right.</summary>
+/// <summary>The map's reward buttons: the calendar and the wheel on the left edge, free coins and missions on the right, under the settings gear.</summary>
 public static partial class GameSceneBuilder
 {
     private static void BuildRewardButtons(Scene scene, SceneObject main, GameManager gm, UIManager ui)
     {
         var left = Ui.Rect(scene, "RewardButtonsLeft", main, new Vector2(0f, 1f), new Vector2(150, -560), new Vector2(300, 700));
-        var right = Ui.Rect(scene, "RewardButtonsRight", main, new Vector2(1f, 1f), new Vector2(-150, -400), new Vector2(300, 560));
+        var right = Ui.Rect(scene, "RewardButtonsRight", main, new Vector2(1f, 1f), new Vector2(-150, -560), new Vector2(300, 700));
 
         // The calendar, with the map's countdown line under it.
         var daily = MapButton(scene, ui, left, "DailyBonusOpenButton", SpriteIds.CalendarIcon, RewardTexts.MapBonus, new Vector2(-40, 240), ui.DailyBonusWindowOpen);
@@ -29,10 +29,10 @@ public static partial class GameSceneBuilder
         Badge(scene, wheel, () => ui.fortuneWheelTimeCount == 0, null);
 
         // Free coins: a video button with today's count and gauge.
-        var free = MapButton(scene, ui, right, "FreeCoinVideoShowButton", SpriteIds.VideoIcon, RewardTexts.MapFree, new Vector2(40, 170), ui.FreeCoinVideoShow);
+        var free = MapButton(scene, ui, right, "FreeCoinVideoShowButton", SpriteIds.VideoIcon, RewardTexts.MapFree, new Vector2(40, 240), ui.FreeCoinVideoShow);
         var coin = Ui.Rect(scene, "FreeCoinMark", free, new Vector2(1f, 1f), new Vector2(-18, -22), new Vector2(64, 64));
         Ui.Image(coin, SpriteIds.Coin);
-        var bar = Ui.Rect(scene, "FreeCoinGaugeBar", right, Ui.Center, new Vector2(40, 10), new Vector2(190, 50));
+        var bar = Ui.Rect(scene, "FreeCoinGaugeBar", right, Ui.Center, new Vector2(40, 80), new Vector2(190, 50));
         Ui.Image(bar, SpriteIds.Bar);
         var fill = Ui.Stretch(scene, "FreeCoinGauge", bar);
         ui.freeCoinGauge = Ui.Image(fill, SpriteIds.BarFill);
@@ -40,7 +40,7 @@ public static partial class GameSceneBuilder
         ui.freeCoinCountLabel = Ui.Text(scene, "FreeCoinCount", bar, "0/5", 30, Ui.Center, new Vector2(0, 1), new Vector2(180, 46), Color.white, TextAlign.Center, true, Ink);
 
         // The daily missions.
-        MapButton(scene, ui, right, "DailyMissionOpenButton", SpriteIds.MissionIcon, RewardTexts.MapMissions, new Vector2(40, -160), ui.DailyMissionWindowOpen);
+        MapButton(scene, ui, right, "DailyMissionOpenButton", SpriteIds.MissionIcon, RewardTexts.MapMissions, new Vector2(40, -60), ui.DailyMissionWindowOpen);
 
         EdgeButton(ui, left, new Vector3(-420, 0, 0));
         EdgeButton(ui, right, new Vector3(420, 0, 0));
