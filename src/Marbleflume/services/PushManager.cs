@@ -50,7 +50,9 @@ public sealed class PushManager : Behaviour
         nowDate = clock();
         bool tomorrow = (nowDate.Hour == 19 && nowDate.Minute >= 31) || nowDate.Hour >= 20;
         var day = nowDate.Date.AddDays(tomorrow ? 1 : 0);
-        pushDate = day.AddHours(19).AddMinutes(30).AddSeconds(nowDate.Second).AddMilliseconds(nowDate.Millisecond);
+        // Everything under the minute is kept, ticks included, so the delay is whole minutes and never
+        // truncates to a second short of them.
+        pushDate = day.AddHours(19).AddMinutes(30).AddTicks(nowDate.Ticks % TimeSpan.TicksPerMinute);
         pushDelay = (int)(pushDate - nowDate).TotalSeconds;
         notifications.Schedule(pushDelay, Title, Pick(dinnerPushString), DinnerId);
     }
