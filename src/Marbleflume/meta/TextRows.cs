@@ -26,8 +26,8 @@ public static class TextRows
     /// <summary>The language buttons' names, each in its own language, in column order.</summary>
     public const int LanguageName0 = 530;
 
-    // Game services' screens (achievements, leaderboard, sign-in) and the two reminders' texts
-    public const int GameServicesFirst = 600, GameServicesLast = 647;
+    // Game services' screens (achievements, leaderboard, sign-in), the two reminders' texts and the support mail buttons
+    public const int GameServicesFirst = 600, GameServicesLast = 649;
 
     // Why a tap did nothing: too few coins, a locked level, the last level
     public const int NotEnoughCoins = 260, MoreLevelsSoon = 261, LevelLocked = 262;

@@ -33,9 +33,9 @@ public sealed class SmtpMailPackage : IMailPackage
         openUrl(MailtoAddress(message));
     }
 
-    /// <summary>The message as a mailto: address, every part escaped.</summary>
+    /// <summary>The message as a mailto: address, every part escaped (the "@" stays, some mail programs need it bare).</summary>
     public static string MailtoAddress(MailMessage m) =>
-        "mailto:" + Uri.EscapeDataString(m.To) + "?subject=" + Uri.EscapeDataString(m.Subject) + "&body=" + Uri.EscapeDataString(m.Body);
+        "mailto:" + Uri.EscapeDataString(m.To).Replace("%40", "@", StringComparison.Ordinal) + "?subject=" + Uri.EscapeDataString(m.Subject) + "&body=" + Uri.EscapeDataString(m.Body);
 
     public void Send(MailMessage message, string host, int port, string from, string account, string password, bool enableSsl, Action<string?> done)
     {

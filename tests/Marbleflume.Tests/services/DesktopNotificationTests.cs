@@ -26,6 +26,16 @@ public class DesktopNotificationTests
             Address = daemon.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon printed no address");
         }
 
+        /// <summary>Puts the stand-in on the bus under the desktop service's well-known name.</summary>
+        public DBusConnection Serve(IPathMethodHandler handler)
+        {
+            var c = new DBusConnection(Address);
+            c.ConnectAsync().AsTask().GetAwaiter().GetResult();
+            c.AddMethodHandler(handler);
+            c.RequestNameAsync("org.freedesktop.Notifications").GetAwaiter().GetResult();
+            return c;
+        }
+
         public void Dispose()
         {
             try { daemon.Kill(); daemon.WaitForExit(5000); } catch (InvalidOperationException) { }
@@ -81,11 +91,8 @@ public class DesktopNotificationTests
     public void ADueReminderIsShownByTheNotificationServiceOnTheSessionBus()
     {
         using var bus = new PrivateBus();
-        using var service = new DBusConnection(bus.Address);
-        service.ConnectAsync().AsTask().Wait();
         var notifications = new NotificationService();
-        service.AddMethodHandler(notifications);
-        service.RequestNameAsync("org.freedesktop.Notifications").Wait();
+        using var service = bus.Serve(notifications);
 
         var display = new DBusNotificationDisplay(bus.Address);
         var log = new List<string>();

@@ -11,7 +11,7 @@ internal sealed class ServiceRig
     public ServiceSet Services { get; }
     public WallClock Clock { get; }
 
-    public ServiceRig(ISavedStore store, DateTime now, string? data = null, ServiceSet? services = null)
+    public ServiceRig(ISavedStore store, DateTime now, string? data = null, ServiceSet? services = null, Marbleflume.Meta.GameSettings? settings = null)
     {
         Clock = WallClock.StartingAt(now);
         Services = services ?? new ServiceSet { Device = new LocalDevice { RegionCode = "US", Model = "TestBox", OperatingSystem = "TestOS 1.0", AppVersion = "1.2.3" } };
@@ -22,6 +22,7 @@ internal sealed class ServiceRig
             Random = new GameRandom(1),
             Services = Services,
             Clock = Clock,
+            Settings = settings ?? new(),
         };
         Host = new HeadlessHost(ctx);
     }

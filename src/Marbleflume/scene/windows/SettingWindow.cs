@@ -70,8 +70,7 @@ public static partial class GameSceneBuilder
             float x = i % 2 == 0 ? -215 : 215, y = -185 - 140 * (i / 2);
             Ui.Button(scene, name, panel, sprite, row, Ui.Center, new Vector2(x, y), new Vector2(410, 124), act, 42);
         }
-        Ui.Button(scene, "ShowDescPopupButton", panel, SpriteIds.ButtonBlue, TextRows.ConsentDescTitle, Ui.Center, new Vector2(0, -605), new Vector2(560, 110),
-            gm.ShowDescPopup, 40);
+        BuildSettingLastRow(scene, panel, gm, ui);
 
         BuildTestPanel(scene, win, gm);
     }
