@@ -19,7 +19,7 @@ public static class Program
           bench                      headless benchmark of a full board while aiming
           bench-map                  headless fling through the whole level map and back
           sounds --out DIR           every sound and music loop as WAV files, and a PNG of their waveforms
-          editor                     the level editor in a window (--levels DIR, --level N, --wide)
+          editor                     the level editor in a window (--levels DIR, --level N, --board wide)
             --script FILE            the editor headless on a script ('-' reads standard input)
         options for every command:
           --data DIR   level and text tables      --save DIR   saved store folder
