@@ -321,9 +321,30 @@ public sealed partial class EditorManager
         LoadData();
     }
 
+    /// <summary>
+    /// Goes to the level typed in the target field. A level that is not a number leaves the level field as it
+    /// was, and unsaved painting is asked about first, as the arrow keys do.
+    /// </summary>
     public void TargetLevelLoad()
     {
-        dataInputField[0].text = targetLevelInput.text.Trim();
+        var t = targetLevelInput.text.Trim();
+        if (t.Length == 0) { DebugLog("레벨을 입력해주세요.", Red); return; }
+        if (!TryInt(t, out int n) || n <= 0) { DebugLog("레벨은 1 이상이여야 합니다.", Red); return; }
+        if (levelEdit)
+        {
+            askTarget = n;
+            askSaveWindow.SetActive(true);
+            return;
+        }
+        GoToLevel(n);
+    }
+
+    /// <summary>The level the ask-save window goes to when it came from the target field.</summary>
+    private int? askTarget;
+
+    private void GoToLevel(int n)
+    {
+        dataInputField[0].text = n.ToString(CultureInfo.InvariantCulture);
         LevelSet();
         LoadData();
     }
@@ -334,6 +355,7 @@ public sealed partial class EditorManager
         if (levelEdit)
         {
             next = nextLoad;
+            askTarget = null;
             askSaveWindow.SetActive(true);
             return;
         }
@@ -347,13 +369,18 @@ public sealed partial class EditorManager
     public void Ask(bool YN)
     {
         askSaveWindow.SetActive(false);
+        var target = askTarget;
+        askTarget = null;
         if (YN && !DataSave()) return;
-        if (next) NextLevelLoad(); else PreviousLevelLoad();
+        if (target is int n) GoToLevel(n);
+        else if (next) NextLevelLoad();
+        else PreviousLevelLoad();
     }
 
     /// <summary>Closes the ask windows and stays on the level.</summary>
     public void AskCancel()
     {
+        askTarget = null;
         askSaveWindow.SetActive(false);
         testAskWindow.SetActive(false);
     }

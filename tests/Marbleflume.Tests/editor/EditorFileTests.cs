@@ -215,6 +215,43 @@ public class EditorFileTests
     }
 
     [Fact]
+    public void GoingToATypedLevelAsksFirstWhenPaintingIsUnsaved()
+    {
+        var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O-1-11x")), ("lv/LevelData_5.csv", TestData.Level("O-1-15x")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), startLevel: 1);
+        var em = rig.Editor;
+        rig.Do("paint 3");
+        em.targetLevelInput.text = "5";
+        rig.Do("click TargetLevelLoadButton");
+        Assert.True(em.askSaveWindow.ActiveSelf);
+        Assert.Equal("O-1-10x", rig.Cell(3));
+        rig.Do("click AskNoButton");
+        Assert.Equal((5, "O-1-15x", "X-1-10x"), (em.level, rig.Cell(0), rig.Cell(3)));
+
+        // Without painting it goes at once; the arrows after it still go by one level.
+        em.targetLevelInput.text = "1";
+        rig.Do("click TargetLevelLoadButton");
+        Assert.Equal((1, "O-1-11x"), (em.level, rig.Cell(0)));
+        rig.Do("paint 3", "key Right");
+        rig.Do("click AskNoButton");
+        Assert.Equal(2, em.level);
+    }
+
+    [Theory]
+    [InlineData("", "레벨을 입력해주세요.")]
+    [InlineData("abc", "레벨은 1 이상이여야 합니다.")]
+    [InlineData("0", "레벨은 1 이상이여야 합니다.")]
+    public void ATypedLevelThatIsNoLevelLeavesTheLevelFieldAlone(string typed, string message)
+    {
+        var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O-1-11x")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), startLevel: 1);
+        rig.Editor.targetLevelInput.text = typed;
+        rig.Do("click TargetLevelLoadButton");
+        Assert.Equal(message, rig.Message);
+        Assert.Equal(("1", 1), (rig.Editor.dataInputField[0].text, rig.Editor.level));
+    }
+
+    [Fact]
     public void ARefusedSaveInTheAskWindowKeepsThePaintingOnItsLevel()
     {
         var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O-1-11x")));
