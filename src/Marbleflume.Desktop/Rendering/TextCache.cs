@@ -298,32 +298,35 @@ public sealed unsafe class TextCache : IDisposable
         return map;
     }
 
+    private readonly List<(int start, int end, bool rtl)> directionRuns = new();
+
     private LaidLine ShapeLine(string line, Key key)
     {
         var runs = new List<LaidRun>();
         float width = 0;
-        foreach (var (s, e, tf) in Runs(line, key))
+        // Directions first (an Arabic label with its number), then the faces inside each stretch.
+        TextDirection.VisualRuns(line, directionRuns);
+        foreach (var (ds, de, rtl) in directionRuns)
         {
-            var shaper = Shaper(tf);
-            using var font = new SKFont(tf, key.Px) { Subpixel = true };
-            var r = shaper.Shape(line.Substring(s, e - s), font);
-            var glyphs = new ushort[r.Codepoints.Length];
-            for (int i = 0; i < glyphs.Length; i++) glyphs[i] = (ushort)r.Codepoints[i];
-            runs.Add(new LaidRun(tf, glyphs, r.Points, r.Width));
-            width += r.Width;
+            var stretch = line.Substring(ds, de - ds);
+            int first = runs.Count;
+            foreach (var (s, e, tf) in Runs(stretch, key))
+            {
+                var shaper = Shaper(tf);
+                using var font = new SKFont(tf, key.Px) { Subpixel = true };
+                using var buffer = new HarfBuzzSharp.Buffer();
+                buffer.AddUtf16(stretch.Substring(s, e - s));
+                buffer.Direction = rtl ? HarfBuzzSharp.Direction.RightToLeft : HarfBuzzSharp.Direction.LeftToRight;
+                buffer.GuessSegmentProperties();
+                var r = shaper.Shape(buffer, font);
+                var glyphs = new ushort[r.Codepoints.Length];
+                for (int i = 0; i < glyphs.Length; i++) glyphs[i] = (ushort)r.Codepoints[i];
+                runs.Add(new LaidRun(tf, glyphs, r.Points, r.Width));
+                width += r.Width;
+            }
+            if (rtl) runs.Reverse(first, runs.Count - first);
         }
-        if (StartsRightToLeft(line)) runs.Reverse();
         return new LaidLine(runs, width);
-    }
-
-    private static bool StartsRightToLeft(string s)
-    {
-        foreach (char c in s)
-        {
-            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
-            if (char.IsLetter(c)) return false;
-        }
-        return false;
     }
 
     /// <summary>Splits a line into runs that one typeface can draw; spaces and marks stay with their neighbours.</summary>

@@ -79,6 +79,9 @@ public sealed class LanguageManager : Behaviour
     /// <summary>Row n with its "{0}" replaced by the value.</summary>
     public string Format(int row, string value) => Get(row).Replace("{0}", value, StringComparison.Ordinal);
 
+    /// <summary>True when the language in use reads right to left (Arabic).</summary>
+    public bool RightToLeft => languageIndex == 11;
+
     /// <summary>True when the language in use uses the Thai font.</summary>
     public bool ThaiFont => languageIndex == 10;
 

@@ -81,13 +81,20 @@ public sealed partial class UIManager
     public void LevelScrollPosSet()
     {
         int cleared = gameManager.store.GetInt("CLEAR_LEVEL", 0);
-        if (shortcutLabel != null) shortcutLabel.text = string.Format(CultureInfo.InvariantCulture, "Lv.{0}", cleared + 1);
+        ShortcutLabelSet();
         if (mapScrollRect?.content == null) return;
         mapScrollRect.content.AnchoredPosition = new Vector2(0, 1600600 - 100f * cleared);
         mapScrollRect.StopMovement();
         mapScrollRect.RaiseValueChanged();
         // Rows that stayed in view keep their buttons; redraw them for the current progress.
         scrollController?.Refresh();
+    }
+
+    /// <summary>The shortcut names the current level in the language in use.</summary>
+    public void ShortcutLabelSet()
+    {
+        if (shortcutLabel == null) return;
+        shortcutLabel.text = Text(TextRows.LevelPrefix) + (gameManager.store.GetInt("CLEAR_LEVEL", 0) + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Closes the available levels with the coming-soon cloud.</summary>

@@ -146,8 +146,31 @@ public sealed class LocalDevice : IDeviceInfo
     public string AppVersion { get; init; } = typeof(LocalDevice).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public string RegionCode { get; init; } = DefaultRegion();
     // The whole tag ("zh-Hant-TW"): Chinese needs its script or region to pick a table column.
-    public string SystemLanguage { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
+    public string SystemLanguage { get; init; } = DefaultLanguage(Environment.GetEnvironmentVariable, System.OperatingSystem.IsLinux());
     public string Platform { get; init; } = System.OperatingSystem.IsMacOS() ? "OSXPlayer" : System.OperatingSystem.IsWindows() ? "WindowsPlayer" : "LinuxPlayer";
+
+    /// <summary>
+    /// The OS language as a tag ("ko-KR"): on Linux the first set of LC_ALL, LC_MESSAGES and LANG, as the C library
+    /// reads them ("C" and "POSIX" name no language); elsewhere, or with none set, the UI culture.
+    /// </summary>
+    public static string DefaultLanguage(Func<string, string?> env, bool linux)
+    {
+        if (linux)
+            foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            {
+                var v = env(name);
+                if (!string.IsNullOrEmpty(v)) return LocaleTag(v);
+            }
+        return System.Globalization.CultureInfo.CurrentUICulture.Name;
+    }
+
+    /// <summary>"zh_TW.UTF-8" and "sr_RS@latin" as language tags ("zh-TW", "sr-RS"); "" for the C locale.</summary>
+    public static string LocaleTag(string locale)
+    {
+        int cut = locale.IndexOfAny(new[] { '.', '@' });
+        var tag = (cut >= 0 ? locale[..cut] : locale).Replace('_', '-');
+        return tag is "C" or "POSIX" ? "" : tag;
+    }
 
     public static string DefaultRegion()
     {
@@ -155,7 +178,8 @@ public sealed class LocalDevice : IDeviceInfo
         if (!string.IsNullOrEmpty(env)) return env.ToUpperInvariant();
         try
         {
-            var lang = Environment.GetEnvironmentVariable("LC_ALL") ?? Environment.GetEnvironmentVariable("LANG") ?? "";
+            // An empty variable counts as unset, as the C library reads it.
+            var lang = Environment.GetEnvironmentVariable("LC_ALL") is { Length: > 0 } all ? all : Environment.GetEnvironmentVariable("LANG") ?? "";
             // "ko_KR.UTF-8" -> "KR"
             int us = lang.IndexOf('_');
             if (us >= 0 && lang.Length >= us + 3) return lang.Substring(us + 1, 2).ToUpperInvariant();

@@ -66,7 +66,7 @@ public static partial class GameSceneBuilder
         gm.coinLabels.Add(Ui.Text(scene, "CoinLabel", coinBox, "0", 54, Ui.Center, new Vector2(40, 0), new Vector2(220, 90), Color.white, TextAlign.Center, true, Ink));
 
         var shortcut = Ui.Button(scene, "ShortcutButton", main, SpriteIds.ButtonGreen, "", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(420, 150), ui.OnTouchShortcutBtn);
-        ui.shortcutLabel = Ui.Text(scene, "ShortcutLabel", shortcut.GameObject, "Lv.1", 64, Ui.Center, new Vector2(0, 4), new Vector2(400, 140), Color.white, TextAlign.Center, true, Ink);
+        ui.shortcutLabel = Ui.Text(scene, "ShortcutLabel", shortcut.GameObject, "", 64, Ui.Center, new Vector2(0, 4), new Vector2(400, 140), Color.white, TextAlign.Center, true, Ink);
         ui.shortcutLabel.display = true;
         EdgeButton(ui, coinBox, new Vector3(0, 300, 0));
         EdgeButton(ui, shortcut.GameObject, new Vector3(0, -400, 0));

@@ -258,5 +258,6 @@ public static partial class GameSceneBuilder
         lang.device = gm.services.Device;
         lang.reader = gm.csvReader;
         ui.languageManager = lang;
+        lang.LanguageChanged += ui.ShortcutLabelSet;
     }
 }

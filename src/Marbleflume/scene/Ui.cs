@@ -82,7 +82,8 @@ public static class Ui
         if (label.Length > 0)
         {
             var t = Text(scene, name + "Label", o, label, fontSize, Center, Vector2.Zero, size, Color.white, TextAlign.Center, true, new Color(0, 0, 0, 0.35f));
-            t.GameObject.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, Center, Vector2.Zero, Vector2.Zero);
+            // A margin inside the rim, so a long translation shrinks before it touches the edge.
+            t.GameObject.GetComponent<RectTransform>()!.Set(Vector2.Zero, Vector2.One, Center, Vector2.Zero, new Vector2(-MathF.Min(40f, size.X * 0.1f), 0));
         }
         return b;
     }

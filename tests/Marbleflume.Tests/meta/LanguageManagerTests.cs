@@ -31,3 +31,27 @@ public class LanguageManagerTests
     public void TheFirstLanguageFollowsTheSystemLanguage(string tag, int index) =>
         Assert.Equal(index, LanguageManager.IndexForSystemLanguage(tag));
 }
+
+public class SystemLanguageTests
+{
+    [Theory]
+    [InlineData("ko_KR.UTF-8", "de_DE.UTF-8", "en_US.UTF-8", "ko-KR")]   // LC_ALL wins
+    [InlineData("", "th_TH.UTF-8", "en_US.UTF-8", "th-TH")]             // an empty variable is unset
+    [InlineData(null, null, "zh_TW.Big5", "zh-TW")]
+    [InlineData(null, null, "sr_RS@latin", "sr-RS")]
+    [InlineData(null, "C", "ja_JP.UTF-8", "")]                          // the C locale names no language: English
+    public void OnLinuxTheLanguageIsTheFirstSetLocaleVariable(string? all, string? messages, string? lang, string tag)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(tag, Marbleflume.Platform.LocalDevice.DefaultLanguage(n => env.GetValueOrDefault(n), linux: true));
+    }
+
+    [Fact]
+    public void ALinuxLocaleTagPicksItsColumn()
+    {
+        var tag = Marbleflume.Platform.LocalDevice.DefaultLanguage(n => n == "LANG" ? "ko_KR.UTF-8" : null, linux: true);
+        Assert.Equal(0, LanguageManager.IndexForSystemLanguage(tag));
+        var none = Marbleflume.Platform.LocalDevice.DefaultLanguage(n => n == "LANG" ? "ms_MY.UTF-8" : null, linux: true);
+        Assert.Equal(1, LanguageManager.IndexForSystemLanguage(none));
+    }
+}

@@ -66,7 +66,7 @@ public class LevelMapTests
         Assert.True(Button(host, 3).MapPoint.ActiveSelf);
         Assert.False(Button(host, 2).currentLevelEffect.ActiveSelf);
         Assert.Equal(Marbleflume.Scenes.SpriteIds.GrayBubble, Button(host, 3).levelButtonImage.sprite!.Id);
-        Assert.Equal("Lv.3", host.App.Ui!.shortcutLabel!.text);
+        Assert.Equal("Level 3", host.App.Ui!.shortcutLabel!.text);
         Assert.True(Button(host, 1).levelOutlineImage.GameObject.ActiveSelf);   // difficulty 1
         Assert.False(Button(host, 4).levelOutlineImage.GameObject.ActiveSelf);  // difficulty 0
     }
@@ -76,7 +76,7 @@ public class LevelMapTests
     {
         var (host, _) = OnMap();
         Assert.True(Button(host, 1).currentLevelEffect.ActiveSelf);
-        Assert.Equal("Lv.1", host.App.Ui!.shortcutLabel!.text);
+        Assert.Equal("Level 1", host.App.Ui!.shortcutLabel!.text);
         Assert.Equal(1600600f, host.App.Ui.mapScrollRect!.content!.AnchoredPosition.Y);
     }
 

@@ -208,6 +208,35 @@ public class SettingsTests
     }
 
     [Fact]
+    public void InArabicTheLabelsStandRightAndTheSwitchesLeft()
+    {
+        var r = OnMap("ar-EG");
+        Click(r, "SettingOpenButton");
+        r.host.Step(1);
+        var row = r.host.Scene.Find("SoundOnOffButtonRow")!;
+        var label = row.FindChild("Label")!;
+        Assert.Equal(TextAlign.Right, label.GetComponent<TextLabel>()!.alignment);
+        Assert.True(label.GetComponent<RectTransform>()!.AnchoredPosition.X > 0);
+        Assert.True(row.FindChild("SoundOnOffButton")!.GetComponent<RectTransform>()!.AnchoredPosition.X < 0);
+        Click(r, "LanguageOpenButton");
+        Click(r, "LanguageSetButton1");
+        r.host.Step(1);
+        Assert.Equal(TextAlign.Left, label.GetComponent<TextLabel>()!.alignment);
+        Assert.True(row.FindChild("SoundOnOffButton")!.GetComponent<RectTransform>()!.AnchoredPosition.X > 0);
+    }
+
+    [Fact]
+    public void TheMapsShortcutNamesTheLevelInTheLanguageInUse()
+    {
+        var r = OnMap("ko-KR");
+        Assert.Equal("레벨 1", r.ui.shortcutLabel!.text);
+        Click(r, "SettingOpenButton");
+        Click(r, "LanguageOpenButton");
+        Click(r, "LanguageSetButton10");
+        Assert.Equal("ด่าน 1", r.ui.shortcutLabel.text);
+    }
+
+    [Fact]
     public void TheBackKeyClosesTheSettingsWindowToTheMap()
     {
         var r = OnMap();

@@ -33,6 +33,8 @@ public static partial class GameSceneBuilder
         ui.settingWindow = win;
         ui.settingWindowPanel = panel;
         ui.backButtons["setting"] = Close(scene, panel, "settingWindowBackButton", ui.SettingWindowClose);
+        var mirror = panel.AddComponent<RightToLeftRows>();
+        mirror.ui = ui;
 
         (string name, int row, Action act, List<SceneObject> on, List<SceneObject> off)[] switches =
         {
@@ -48,8 +50,10 @@ public static partial class GameSceneBuilder
             float y = 500 - 132 * i;
             var line = Ui.Rect(scene, name + "Row", panel, Ui.Center, new Vector2(0, y), new Vector2(820, 116));
             Ui.Image(line, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
-            Ui.Text(scene, "Label", line, row, 50, Ui.Center, new Vector2(-120, 0), new Vector2(540, 100), Ink, TextAlign.Left, true);
+            var label = Ui.Text(scene, "Label", line, row, 50, Ui.Center, new Vector2(-120, 0), new Vector2(540, 100), Ink, TextAlign.Left, true);
             var b = Ui.Button(scene, name, line, SpriteIds.White, "", Ui.Center, new Vector2(290, 0), new Vector2(210, 110), act);
+            mirror.Add(label.GameObject, label);
+            mirror.Add(b.GameObject, null);
             b.GameObject.GetComponent<FillImage>()!.color = Color.clear;
             on.Add(SwitchLook(scene, b.GameObject, "On", true));
             off.Add(SwitchLook(scene, b.GameObject, "Off", false));
@@ -80,7 +84,8 @@ public static partial class GameSceneBuilder
     {
         var look = Ui.Rect(scene, name, button, Ui.Center, Vector2.Zero, new Vector2(200, 104));
         Ui.Image(look, on ? SpriteIds.SwitchOn : SpriteIds.SwitchOff);
-        Ui.Text(scene, "State", look, on ? TextRows.On : TextRows.Off, 32, Ui.Center, new Vector2(on ? -38 : 38, 0), new Vector2(104, 60), Color.white,
+        // The knob covers the other half of the track: the word must fit beside it.
+        Ui.Text(scene, "State", look, on ? TextRows.On : TextRows.Off, 32, Ui.Center, new Vector2(on ? -45 : 45, 0), new Vector2(82, 60), Color.white,
             TextAlign.Center, true, new Color(0, 0, 0, 0.3f));
         return look;
     }
@@ -104,6 +109,28 @@ public static partial class GameSceneBuilder
         Ui.Button(scene, "TestClearLevelButton", strip, SpriteIds.ButtonGreen, TextRows.TestClearLevel, Ui.Center, new Vector2(345, 0), new Vector2(310, 120),
             gm.OnTouchTestClearLevelButton, 30);
         gm.testPanel = strip;
+    }
+}
+
+/// <summary>While the language reads right to left, the rows' labels stand on the right and their switches on the left.</summary>
+public sealed class RightToLeftRows : Behaviour
+{
+    public UIManager ui = null!;
+    private readonly List<(RectTransform rect, float x, TextLabel? label)> items = new();
+    private bool mirrored;
+
+    public void Add(SceneObject o, TextLabel? label) => items.Add((o.GetComponent<RectTransform>()!, o.GetComponent<RectTransform>()!.AnchoredPosition.X, label));
+
+    protected internal override void Update()
+    {
+        bool rtl = ui.languageManager?.RightToLeft == true;
+        if (rtl == mirrored) return;
+        mirrored = rtl;
+        foreach (var (rect, x, label) in items)
+        {
+            rect.AnchoredPosition = new Vector2(rtl ? -x : x, rect.AnchoredPosition.Y);
+            if (label != null) label.alignment = rtl ? TextAlign.Right : TextAlign.Left;
+        }
     }
 }
 
