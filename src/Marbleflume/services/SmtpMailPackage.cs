@@ -55,8 +55,14 @@ public sealed class SmtpMailPackage : IMailPackage
             try
             {
                 using var client = new SmtpClient { Timeout = (int)Timeout.TotalMilliseconds };
-                client.Connect(host, port, enableSsl ? SecureSocketOptions.StartTls : SecureSocketOptions.None);
-                if (account.Length > 0) client.Authenticate(account, password);
+                // Without SSL the connection is still encrypted when the server offers it.
+                client.Connect(host, port, enableSsl ? SecureSocketOptions.StartTls : SecureSocketOptions.StartTlsWhenAvailable);
+                if (account.Length > 0)
+                {
+                    if (!MaySendPassword(client.IsSecure, host))
+                        throw new MailKit.Security.AuthenticationException("the server offers no encryption, and the password is not sent in the clear to another machine");
+                    client.Authenticate(account, password);
+                }
                 client.Send(mime);
                 client.Disconnect(true);
             }
@@ -67,6 +73,14 @@ public sealed class SmtpMailPackage : IMailPackage
             finished.Enqueue((done, error));
             Interlocked.Decrement(ref running);
         });
+    }
+
+    /// <summary>The password goes only over an encrypted connection, or to a relay on this machine.</summary>
+    public static bool MaySendPassword(bool encrypted, string host)
+    {
+        if (encrypted) return true;
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
     }
 
     public void Poll()

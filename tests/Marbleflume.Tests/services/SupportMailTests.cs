@@ -228,4 +228,16 @@ public class SupportMailTests
         Assert.Equal(new[] { "error: Failed to send \"Marbleflume CS Report\": the sender address is not an e-mail address" }, log);
         Assert.False(rig.Host.Scene.FaultStopped);
     }
+
+    [Theory]
+    [InlineData(true, "smtp.example.com", true)]
+    [InlineData(false, "smtp.example.com", false)]
+    [InlineData(false, "192.168.1.20", false)]
+    [InlineData(false, "127.0.0.1", true)]
+    [InlineData(false, "::1", true)]
+    [InlineData(false, "localhost", true)]
+    public void ThePasswordGoesOnlyOverAnEncryptedConnectionOrToThisMachine(bool encrypted, string host, bool sent)
+    {
+        Assert.Equal(sent, SmtpMailPackage.MaySendPassword(encrypted, host));
+    }
 }
