@@ -95,7 +95,7 @@ public static class Program
         Resources = new TextResources(opts.Data ?? TextResources.DefaultRoot()),
         Random = new GameRandom(opts.Seed ?? Environment.TickCount),
         Services = services,
-        Settings = GameSettings.FromEnvironment(),
+        Settings = GameSettings.Load(opts.Extra.GetValueOrDefault("config") ?? ConfigFile.DefaultFolder()),
         ScreenWidth = width,
         ScreenHeight = height,
         Clock = opts.WallClock(),
@@ -144,7 +144,17 @@ public static class Program
         Log.AddSink(StderrForProblems);
         var store = OpenStore(opts);
         using var owned = store as IDisposable;
+        // The first start leaves a commented settings file to fill in; an existing one is never rewritten.
+        GameSettings.WriteTemplateIfMissing(opts.Extra.GetValueOrDefault("config") ?? ConfigFile.DefaultFolder());
         using var window = new RaylibWindow(w, h);
+        // An asked-for size wins over the one remembered.
+        var keeper = WindowKeeper.Open(folder, restore: !opts.Extra.ContainsKey("size"));
+        try { return PlayIn(window, keeper, opts, store, folder, reader, w, h); }
+        finally { keeper.Save(); }
+    }
+
+    private static int PlayIn(RaylibWindow window, WindowKeeper keeper, Options opts, ISavedStore store, string folder, TextReader? reader, int w, int h)
+    {
         var local = window.Services(opts.Region);
         var services = new ServiceSet
         {
@@ -162,7 +172,7 @@ public static class Program
         {
             // A script plays the game in the window on the fixed clock, then the window closes.
             window.ScriptedInput = true;
-            var host = new HeadlessHost(app, () => window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime)))
+            var host = new HeadlessHost(app, () => { window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime)); keeper.Follow(window.Sound); })
             {
                 ResizeWindow = window.Resize,
                 FullscreenWindow = window.ToggleFullscreen,
@@ -175,6 +185,7 @@ public static class Program
         while (!window.ShouldClose && !app.QuitRequested)
         {
             window.RunFrame(() => app.Current, dt => app.Frame(dt));
+            keeper.Follow(window.Sound);
             frame++;
             if (opts.Screenshot != null && frame >= opts.Frames)
             {

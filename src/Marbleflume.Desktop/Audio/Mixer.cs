@@ -21,6 +21,8 @@ internal sealed class Mixer
 
     public bool EffectsMuted { get; set; }
     public bool MusicMuted { get; set; }
+    /// <summary>Both channels fade out, whatever the player's settings (the window is minimised).</summary>
+    public bool Silenced { get; set; }
 
     /// <summary>Starts a one-shot of the clip; a fifth copy of one clip takes over the oldest.</summary>
     public void Play(float[] clip)
@@ -81,7 +83,7 @@ internal sealed class Mixer
         {
             const float fadeStep = 1f / (0.25f * Dsp.Rate), muteStep = 1f / (0.01f * Dsp.Rate);
             float release = 1f - 1f / (0.08f * Dsp.Rate);
-            float effectsTarget = EffectsMuted ? 0f : 1f, musicTarget = MusicMuted ? 0f : 1f;
+            float effectsTarget = EffectsMuted || Silenced ? 0f : 1f, musicTarget = MusicMuted || Silenced ? 0f : 1f;
             for (int n = 0; n < output.Length; n++)
             {
                 float fx = 0f;

@@ -48,6 +48,8 @@ public sealed unsafe class SoundBank : ISoundOutput, IDisposable
 
     public bool EffectsMuted { get => mixer.EffectsMuted; set => mixer.EffectsMuted = value; }
     public bool MusicMuted { get => mixer.MusicMuted; set => mixer.MusicMuted = value; }
+    /// <summary>Silent while the window is minimised; the settings' mutes stay as they are.</summary>
+    public bool Silenced { get => mixer.Silenced; set => mixer.Silenced = value; }
 
     /// <summary>Plays a clip once on the effects channel (muted or not: a muted channel is simply not heard).</summary>
     public void PlayEffect(string clip)

@@ -15,6 +15,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly FontSet fonts;
     private readonly SceneRenderer renderer;
     private readonly DebugOverlay overlay = new();
+    private readonly GamepadInput gamepad = new();
     private readonly bool[] keyHeld = new bool[Enum.GetValues<PKey>().Length];
     private bool pointerHeld;
     private bool disposed;
@@ -73,7 +74,7 @@ public sealed class RaylibWindow : IDisposable
         FeedScreen(scene);
         if (!ScriptedInput) FeedInput(scene.Input);
         else GlfwEvents.Drain(rawEvents);
-        if (ScriptedInput ? Raylib.IsKeyPressed(KeyboardKey.F11) : scene.Input.GetKeyDown(PKey.F11)) ToggleFullscreen();
+        if (DesktopKeys.FullscreenPressed(scene.Input, ScriptedInput)) ToggleFullscreen();
         if (ScriptedInput ? Raylib.IsKeyPressed(KeyboardKey.F3) : scene.Input.GetKeyDown(PKey.F3)) OverlayVisible = !OverlayVisible;
 
         float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
@@ -108,6 +109,7 @@ public sealed class RaylibWindow : IDisposable
         input.PointerPosition = mouse;
         input.Wheel = Raylib.GetMouseWheelMove();
         input.SecondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        gamepad.Feed(input);
 
         // Several raylib keys may share one game key (both Enters, both Shifts): a key is held if any of them is.
         Array.Clear(keyHeld);
@@ -225,6 +227,7 @@ public sealed class RaylibWindow : IDisposable
             (KeyboardKey.RightShift, PKey.LeftShift), (KeyboardKey.LeftControl, PKey.LeftControl), (KeyboardKey.RightControl, PKey.LeftControl),
             (KeyboardKey.LeftAlt, PKey.LeftAlt), (KeyboardKey.RightAlt, PKey.LeftAlt),
             (KeyboardKey.F1, PKey.F1), (KeyboardKey.F2, PKey.F2), (KeyboardKey.F3, PKey.F3), (KeyboardKey.F11, PKey.F11),
+            (KeyboardKey.PageUp, PKey.PageUp), (KeyboardKey.PageDown, PKey.PageDown), (KeyboardKey.Home, PKey.Home), (KeyboardKey.End, PKey.End),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, PKey.A + i));
         for (int i = 0; i < 10; i++) { list.Add((KeyboardKey.Zero + i, PKey.D0 + i)); list.Add((KeyboardKey.Kp0 + i, PKey.D0 + i)); }

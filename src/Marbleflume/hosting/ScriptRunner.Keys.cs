@@ -81,6 +81,10 @@ public sealed partial class ScriptRunner
 
     partial void WriteKeys(Utf8JsonWriter w)
     {
+        w.WriteStartArray("screen");
+        w.WriteNumberValue(Scene.Screen.Width);
+        w.WriteNumberValue(Scene.Screen.Height);
+        w.WriteEndArray();
         var keys = Scene.FindComponent<Meta.KeyboardControl>("KeyboardControl");
         if (keys == null) return;
         w.WriteNumber("keyAim", MathF.Round(keys.aimDegrees, 3));

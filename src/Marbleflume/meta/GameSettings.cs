@@ -4,7 +4,7 @@ namespace Marbleflume.Meta;
 /// Settings of the build: service keys, addresses and the support mail. They come from the config file
 /// or the environment, never from the code; empty values turn the matching feature off.
 /// </summary>
-public sealed class GameSettings
+public sealed partial class GameSettings
 {
     public string AdAppKey { get; init; } = "";
     public string TermsUrlKo { get; init; } = "";

@@ -32,6 +32,9 @@ public static class TextRows
     // Why a tap did nothing: too few coins, a locked level, the last level
     public const int NotEnoughCoins = 260, MoreLevelsSoon = 261, LevelLocked = 262;
 
+    // The settings file could not be read: the line named
+    public const int ConfigProblem = 650;
+
     // Saved store
     public const int CannotSave = 700, SaveKeptAside = 701;
 
@@ -47,6 +50,7 @@ public static class TextRows
         Range(0, 20); Range(21, 37); rows.Add(39); Range(40, 51); rows.Add(204);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(CannotSave, SaveKeptAside);
+        rows.Add(ConfigProblem);
         Range(NotEnoughCoins, LevelLocked);
         Range(GameServicesFirst, GameServicesLast);
         Range(Scenes.TutorialTexts.LevelHint0, Scenes.TutorialTexts.Last);

@@ -74,6 +74,8 @@ public static partial class GameSceneBuilder
         var msg = Ui.Rect(scene, "Message", canvasObj, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 200));
         Ui.Image(msg, SpriteIds.PanelDark, new Color(1, 1, 1, 0.95f));
         ui.messageLabel = Ui.Text(scene, "MessageText", msg, "", 52, Ui.Center, Vector2.Zero, new Vector2(800, 180), Color.white);
+        // Longer messages (the settings file's line) wrap inside the panel.
+        ui.messageLabel.wrapWidth = 800;
         msg.SetActive(false);
         ui.messagePanel = msg;
         BuildNotices(scene, canvasObj, ui);

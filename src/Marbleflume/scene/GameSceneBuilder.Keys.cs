@@ -39,6 +39,13 @@ public static partial class GameSceneBuilder
         RingEdges(scene, ring, 11f, 3.5f, FocusGold);
         ring.SetActive(false);
         keys.focusRing = ring;
+
+        if (ui.settings.ConfigProblem is { } problem)
+        {
+            var notice = scene.CreateObject("ConfigNotice").AddComponent<ConfigNotice>();
+            notice.ui = ui;
+            notice.line = problem.Line;
+        }
     }
 
     private static void RingEdges(Scene scene, SceneObject ring, float thickness, float inset, Color color)

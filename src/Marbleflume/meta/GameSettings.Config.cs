@@ -1,0 +1,165 @@
+using Marbleflume.Platform;
+
+namespace Marbleflume.Meta;
+
+/// <summary>The settings of the build from `config.toml`; an environment variable of the same setting wins over the file.</summary>
+public sealed partial class GameSettings
+{
+    /// <summary>Why the config file was not used (its path, line and reason), or none.</summary>
+    public ConfigException? ConfigProblem { get; init; }
+
+    // File key, environment variable.
+    private static readonly (string key, string env)[] TextKeys =
+    {
+        ("services.ad_app_key", "MARBLEFLUME_AD_APP_KEY"),
+        ("services.attribution_dev_key", "MARBLEFLUME_ATTRIBUTION_DEV_KEY"),
+        ("services.analytics_api_key", "MARBLEFLUME_ANALYTICS_API_KEY"),
+        ("services.store_app_id", "MARBLEFLUME_STORE_APP_ID"),
+        ("links.terms_ko", "MARBLEFLUME_TERMS_URL_KO"),
+        ("links.terms_en", "MARBLEFLUME_TERMS_URL_EN"),
+        ("links.privacy_ko", "MARBLEFLUME_PRIVACY_URL_KO"),
+        ("links.privacy_en", "MARBLEFLUME_PRIVACY_URL_EN"),
+        ("links.store", "MARBLEFLUME_STORE_URL"),
+        ("links.developer", "MARBLEFLUME_DEVELOPER_URL"),
+        ("support.address", "MARBLEFLUME_SUPPORT_ADDRESS"),
+        ("support.smtp_host", "MARBLEFLUME_SMTP_HOST"),
+        ("support.smtp_address", "MARBLEFLUME_SMTP_ADDRESS"),
+    };
+
+    private static readonly (string key, string env)[] SwitchKeys =
+    {
+        ("support.smtp_ssl", "MARBLEFLUME_SMTP_SSL"),
+        ("debug.tools", "MARBLEFLUME_DEBUG_TOOLS"),
+    };
+
+    /// <summary>
+    /// The settings from `config.toml` in the folder and the environment. A file that cannot be read is not used at all:
+    /// the game starts on the environment and defaults, says which line was wrong, and leaves the file as it is.
+    /// </summary>
+    public static GameSettings Load(string folder)
+    {
+        var path = Path.Combine(folder, ConfigFile.FileName);
+        Dictionary<string, string> file;
+        ConfigException? problem = null;
+        try
+        {
+            file = File.Exists(path) ? Read(path) : new Dictionary<string, string>();
+        }
+        catch (ConfigException e)
+        {
+            Log.Warning(e.Message + "; the game uses its default settings and leaves the file as it is");
+            problem = e;
+            file = new Dictionary<string, string>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{path} cannot be read ({e.Message}); the game uses its default settings");
+            file = new Dictionary<string, string>();
+        }
+        string Text(string key, string env)
+        {
+            var fromEnv = Environment.GetEnvironmentVariable(env);
+            return !string.IsNullOrEmpty(fromEnv) ? fromEnv : file.GetValueOrDefault(key, "");
+        }
+        bool Switch(string key, string env, bool fallback)
+        {
+            var v = Text(key, env);
+            if (v.Length == 0) return fallback;
+            return v is "1" or "true" or "True" or "TRUE";
+        }
+        var env = FromEnvironment();
+        return new GameSettings
+        {
+            AdAppKey = Text("services.ad_app_key", "MARBLEFLUME_AD_APP_KEY"),
+            AttributionDevKey = Text("services.attribution_dev_key", "MARBLEFLUME_ATTRIBUTION_DEV_KEY"),
+            AnalyticsApiKey = Text("services.analytics_api_key", "MARBLEFLUME_ANALYTICS_API_KEY"),
+            StoreAppId = Text("services.store_app_id", "MARBLEFLUME_STORE_APP_ID"),
+            TermsUrlKo = Text("links.terms_ko", "MARBLEFLUME_TERMS_URL_KO"),
+            TermsUrlEn = Text("links.terms_en", "MARBLEFLUME_TERMS_URL_EN"),
+            PrivacyUrlKo = Text("links.privacy_ko", "MARBLEFLUME_PRIVACY_URL_KO"),
+            PrivacyUrlEn = Text("links.privacy_en", "MARBLEFLUME_PRIVACY_URL_EN"),
+            StoreUrl = Text("links.store", "MARBLEFLUME_STORE_URL"),
+            DeveloperUrl = Text("links.developer", "MARBLEFLUME_DEVELOPER_URL"),
+            SupportAddress = Text("support.address", "MARBLEFLUME_SUPPORT_ADDRESS"),
+            SmtpHost = Text("support.smtp_host", "MARBLEFLUME_SMTP_HOST"),
+            SmtpAddress = Text("support.smtp_address", "MARBLEFLUME_SMTP_ADDRESS"),
+            // A password is never read from a plain file; only the environment hands it to the SMTP login.
+            SmtpPassword = env.SmtpPassword,
+            SmtpSsl = Switch("support.smtp_ssl", "MARBLEFLUME_SMTP_SSL", true),
+            DebugTools = Switch("debug.tools", "MARBLEFLUME_DEBUG_TOOLS", false),
+            ConfigProblem = problem,
+        };
+    }
+
+    /// <summary>The file's values as texts, every key and type checked against the settings this build knows.</summary>
+    private static Dictionary<string, string> Read(string path)
+    {
+        var raw = ConfigFile.Parse(File.ReadAllText(path), path);
+        var known = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var (k, _) in TextKeys) known[k] = false;
+        foreach (var (k, _) in SwitchKeys) known[k] = true;
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, (value, line)) in raw)
+        {
+            if (key == "support.smtp_password")
+                throw new ConfigException(path, line, "a password is not kept in a plain file: set MARBLEFLUME_SMTP_PASSWORD in the environment instead");
+            if (!known.TryGetValue(key, out bool isSwitch))
+                throw new ConfigException(path, line, $"{key} is not a setting of this game");
+            if (isSwitch && value is not bool) throw new ConfigException(path, line, $"{key} takes true or false");
+            if (!isSwitch && value is not string) throw new ConfigException(path, line, $"{key} takes a text in quotes");
+            result[key] = value is bool b ? (b ? "true" : "false") : (string)value;
+        }
+        return result;
+    }
+
+    /// <summary>Writes the commented template when the folder has no config file yet; an existing file is never touched.</summary>
+    public static void WriteTemplateIfMissing(string folder)
+    {
+        var path = Path.Combine(folder, ConfigFile.FileName);
+        try
+        {
+            if (File.Exists(path)) return;
+            Directory.CreateDirectory(folder);
+            using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            using var w = new StreamWriter(f);
+            w.Write(Template);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"no config template in {folder}: {e.Message}");
+        }
+    }
+
+    public const string Template = """
+        # Marbleflume: settings of this build.
+        # Empty texts turn the matching feature off. An environment variable named in a comment
+        # wins over the value here. A line the game cannot read is reported with its number and
+        # the game then starts on its defaults, leaving this file as it is.
+
+        [services]
+        ad_app_key = ""            # rewarded videos (MARBLEFLUME_AD_APP_KEY)
+        attribution_dev_key = ""   # attribution reports (MARBLEFLUME_ATTRIBUTION_DEV_KEY)
+        analytics_api_key = ""     # analytics reports (MARBLEFLUME_ANALYTICS_API_KEY)
+        store_app_id = ""          # the store's id of the game (MARBLEFLUME_STORE_APP_ID)
+
+        [links]
+        # Web pages opened from the settings window; only http and https addresses are opened.
+        terms_ko = ""              # MARBLEFLUME_TERMS_URL_KO
+        terms_en = ""              # MARBLEFLUME_TERMS_URL_EN
+        privacy_ko = ""            # MARBLEFLUME_PRIVACY_URL_KO
+        privacy_en = ""            # MARBLEFLUME_PRIVACY_URL_EN
+        store = ""                 # rating page (MARBLEFLUME_STORE_URL)
+        developer = ""             # more games (MARBLEFLUME_DEVELOPER_URL)
+
+        [support]
+        address = ""               # support mail address (MARBLEFLUME_SUPPORT_ADDRESS)
+        smtp_host = ""             # direct sending: host[:port] (MARBLEFLUME_SMTP_HOST)
+        smtp_address = ""          # the sending account (MARBLEFLUME_SMTP_ADDRESS)
+        smtp_ssl = true            # MARBLEFLUME_SMTP_SSL
+        # The SMTP password is read only from MARBLEFLUME_SMTP_PASSWORD, never from this file.
+
+        [debug]
+        tools = false              # the developers' test buttons in the settings window (MARBLEFLUME_DEBUG_TOOLS)
+
+        """;
+}

@@ -1,0 +1,94 @@
+using Marbleflume.Hosting;
+using Marbleflume.Meta;
+using Marbleflume.Platform;
+using Marbleflume.Scenes;
+
+namespace Marbleflume.Tests.Platform;
+
+public class ConfigFileTests
+{
+    private static string Folder(string? config)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-config-" + Guid.NewGuid().ToString("N"))).FullName;
+        if (config != null) File.WriteAllText(Path.Combine(dir, ConfigFile.FileName), config);
+        return dir;
+    }
+
+    [Fact]
+    public void TheTemplateReadsAsTheDefaultsAndFilledInValuesAreUsed()
+    {
+        var d = GameSettings.Load(Folder(GameSettings.Template));
+        Assert.Null(d.ConfigProblem);
+        Assert.Equal("", d.StoreUrl);
+        Assert.True(d.SmtpSsl);
+        Assert.False(d.DebugTools);
+
+        var filled = GameSettings.Template
+            .Replace("store = \"\"", "store = \"https://example.org/marbleflume\"  # ours")
+            .Replace("tools = false", "tools = true")
+            .Replace("smtp_ssl = true", "smtp_ssl = false");
+        var s = GameSettings.Load(Folder(filled));
+        Assert.Null(s.ConfigProblem);
+        Assert.Equal("https://example.org/marbleflume", s.StoreUrl);
+        Assert.True(s.DebugTools);
+        Assert.False(s.SmtpSsl);
+    }
+
+    [Theory]
+    [InlineData("[links]\nstore = https://x\n", 2, "put text in quotes")]
+    [InlineData("# fine\n\n[links\n", 3, "closing ]")]
+    [InlineData("[links]\nstore = \"https://x\n", 2, "no closing quote")]
+    [InlineData("[links]\nstore \"x\"\n", 2, "expected key = value")]
+    [InlineData("[links]\nstore = \"a\"\nstore = \"b\"\n", 3, "set twice")]
+    [InlineData("[links]\nstroe = \"a\"\n", 2, "links.stroe is not a setting")]
+    [InlineData("[support]\nsmtp_ssl = \"yes\"\n", 2, "takes true or false")]
+    [InlineData("[links]\nstore = true\n", 2, "takes a text in quotes")]
+    [InlineData("[support]\nsmtp_password = \"hunter2\"\n", 2, "MARBLEFLUME_SMTP_PASSWORD")]
+    [InlineData("[links]\nstore = \"a\\q\"\n", 2, "not an escape")]
+    public void ABrokenFileIsReportedWithItsLineUsedNotAtAllAndLeftAsItIs(string text, int line, string reason)
+    {
+        var dir = Folder("[debug]\ntools = true\n" + text);
+        var path = Path.Combine(dir, ConfigFile.FileName);
+        var before = File.ReadAllBytes(path);
+        var s = GameSettings.Load(dir);
+        Assert.NotNull(s.ConfigProblem);
+        Assert.Equal(line + 2, s.ConfigProblem!.Line);
+        Assert.Contains(reason, s.ConfigProblem.Message);
+        Assert.Contains(path, s.ConfigProblem.Message);
+        // Nothing of a broken file is half-used, and the file is not rewritten.
+        Assert.False(s.DebugTools);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        GameSettings.WriteTemplateIfMissing(dir);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.DoesNotContain("hunter2", s.ConfigProblem.Message);
+    }
+
+    [Fact]
+    public void TheTemplateIsWrittenOnlyWhereThereIsNoFile()
+    {
+        var dir = Folder(null);
+        GameSettings.WriteTemplateIfMissing(dir);
+        Assert.Equal(GameSettings.Template, File.ReadAllText(Path.Combine(dir, ConfigFile.FileName)));
+    }
+
+    [Fact]
+    public void ThePlayerIsToldWhichLineOfTheSettingsFileIsWrong()
+    {
+        var settings = GameSettings.Load(Folder("[links]\n\nstore = nope\n"));
+        var ctx = new GameContext
+        {
+            Store = new MemorySavedStore(),
+            Resources = new TextResources(TestData.DataDir),
+            Random = new GameRandom(1),
+            Services = new ServiceSet { Device = new LocalDevice { RegionCode = "US" } },
+            Clock = WallClock.StartingAt(HeadlessHost.DefaultNow),
+            Settings = settings,
+        };
+        var host = new HeadlessHost(ctx);
+        var notice = host.Scene.FindComponent<ConfigNotice>("ConfigNotice")!;
+        Assert.True(host.RunUntil(() => notice.shown, 300));
+        var ui = host.App.Ui!;
+        Assert.True(ui.messagePanel!.ActiveInHierarchy);
+        Assert.Contains("line 3", ui.messageLabel!.text);
+    }
+}
