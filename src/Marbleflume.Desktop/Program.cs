@@ -16,6 +16,8 @@ public static class Program
           run --script FILE          headless; one command a line ('-' reads standard input)
           store get KEY TYPE         print a saved value (TYPE int, bool, long, string), or null
           store set KEY TYPE VALUE   write a saved value
+          save export FILE           a copy of the save in a new file
+          save import FILE           replace the save with a checked copy of FILE (the game must be closed)
           bench                      headless benchmark of a full board while aiming
           bench-map                  headless fling through the whole level map and back
           sounds --out DIR           every sound and music loop as WAV files, and a PNG of their waveforms
@@ -24,6 +26,7 @@ public static class Program
         options for every command:
           --data DIR   level and text tables      --save DIR   saved store folder
           --seed N     random seed                --region CC  region code (consent)
+          --config DIR the folder of config.toml  --size WxH   the window's size (else the one it had last)
           --now YYYY-MM-DDTHH:MM:SS   local wall time at start (then it moves with the game's frames)
         """;
 
@@ -60,6 +63,7 @@ public static class Program
             case "play": return Play(opts);
             case "run": return RunScript(opts);
             case "store": return StoreCommand(opts);
+            case "save": return Hosting.SaveCommand.Run(opts.Rest, opts.Save ?? SqliteSavedStore.DefaultFolder(), Console.Out, Console.Error);
             case "bench": return Bench.Run(opts);
             case "bench-map": return Bench.Run(opts with { Rest = new List<string> { "map" } });
             case "sounds": return SoundSheet.Run(opts.Extra.GetValueOrDefault("out"));

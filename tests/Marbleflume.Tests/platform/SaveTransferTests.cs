@@ -1,0 +1,128 @@
+using Marbleflume.Hosting;
+using Marbleflume.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Marbleflume.Tests.Platform;
+
+public class SaveTransferTests
+{
+    private static string Dir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-transfer-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    private static string SaveWith(int level, string name)
+    {
+        var dir = Dir();
+        using var s = new SqliteSavedStore(Path.Combine(dir, "save.db"));
+        s.SetInt("CLEAR_LEVEL", level);
+        s.SetString("NAME", name);
+        return dir;
+    }
+
+    private static (int code, string output, string errors) Save(string folder, params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = SaveCommand.Run(args, folder, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private static (int level, string name) Read(string folder)
+    {
+        using var s = SqliteSavedStore.OpenReadOnly(Path.Combine(folder, "save.db"));
+        return (s.GetInt("CLEAR_LEVEL", -1), s.GetString("NAME", "?"));
+    }
+
+    [Fact]
+    public void AnExportedSaveImportsIntoAnotherFolderAndTheReplacedSaveIsKept()
+    {
+        var from = SaveWith(12, "mine");
+        var file = Path.Combine(Dir(), "progress.save");
+        Assert.Equal(0, Save(from, "export", file).code);
+
+        var to = SaveWith(3, "other");
+        var (code, output, _) = Save(to, "import", file);
+        Assert.Equal(0, code);
+        Assert.Equal((12, "mine"), Read(to));
+        var kept = Directory.GetFiles(to, "save.db.before-import-*").Single();
+        Assert.Contains(kept, output);
+        using var old = SqliteSavedStore.OpenReadOnly(kept);
+        Assert.Equal(3, old.GetInt("CLEAR_LEVEL", -1));
+        // The game opens the imported save as its own.
+        using var game = new SqliteSavedStore(Path.Combine(to, "save.db"));
+        Assert.Equal(12, game.GetInt("CLEAR_LEVEL", -1));
+    }
+
+    [Fact]
+    public void AnExportWhileTheGameHoldsTheSaveHasItsLatestWrites()
+    {
+        var dir = Dir();
+        using var running = new SqliteSavedStore(Path.Combine(dir, "save.db"));
+        running.SetInt("CLEAR_LEVEL", 40);
+        var file = Path.Combine(Dir(), "live.save");
+        Assert.Equal(0, Save(dir, "export", file).code);
+        using var copy = SqliteSavedStore.OpenReadOnly(file);
+        Assert.Equal(40, copy.GetInt("CLEAR_LEVEL", -1));
+        // And an import into a folder a game is playing on is refused.
+        var (code, _, errors) = Save(dir, "import", file);
+        Assert.Equal(1, code);
+        Assert.Contains("close it first", errors);
+    }
+
+    public static IEnumerable<object[]> BrokenFiles() => new[]
+    {
+        new object[] { "text", "not a save at all\n", "not a Marbleflume save" },
+        new object[] { "empty", "", "no table of saved values" },
+        new object[] { "other table", "sql:CREATE TABLE scores(name TEXT, points INTEGER)", "no table of saved values" },
+        new object[] { "wrong columns", "sql:CREATE TABLE kv(key TEXT, value TEXT)", "not (key, num, txt)" },
+        new object[] { "odd values", "sql:CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); INSERT INTO kv VALUES ('CLEAR_LEVEL', 1.5, NULL)", "of a kind the game does not write" },
+        new object[] { "cut short", "cut", "not a Marbleflume save" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenFileIsRefusedAndTheSaveStaysExactlyAsItWas(string what, string content, string reason)
+    {
+        var dir = SaveWith(7, "keep me");
+        var save = Path.Combine(dir, "save.db");
+        var before = File.ReadAllBytes(save);
+        var file = Path.Combine(Dir(), what + ".save");
+        if (content == "cut")
+        {
+            var whole = Path.Combine(Dir(), "whole.save");
+            Assert.Equal(0, Save(SaveWith(9, "big" + new string('x', 20000)), "export", whole).code);
+            var bytes = File.ReadAllBytes(whole);
+            File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+        }
+        else if (content.StartsWith("sql:", StringComparison.Ordinal))
+        {
+            using var c = new SqliteConnection("Data Source=" + file + ";Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = content[4..];
+            cmd.ExecuteNonQuery();
+        }
+        else File.WriteAllText(file, content);
+
+        var (code, _, errors) = Save(dir, "import", file);
+        Assert.Equal(1, code);
+        Assert.Contains(reason, errors);
+        Assert.Contains("the current save is unchanged", errors);
+        Assert.Equal(before, File.ReadAllBytes(save));
+        Assert.Equal((7, "keep me"), Read(dir));
+        Assert.Empty(Directory.GetFiles(dir, "save.db.import*"));
+    }
+
+    [Theory]
+    [InlineData("nothing", "usage")]
+    [InlineData("exists", "already exists")]
+    [InlineData("no save", "there is no save")]
+    public void AnExportIsRefusedWithAReason(string what, string reason)
+    {
+        var dir = what == "no save" ? Dir() : SaveWith(1, "a");
+        var file = Path.Combine(Dir(), "out.save");
+        if (what == "exists") File.WriteAllText(file, "mine");
+        var (code, _, errors) = what == "nothing" ? Save(dir, "export") : Save(dir, "export", file);
+        Assert.NotEqual(0, code);
+        Assert.Contains(reason, errors);
+        if (what == "exists") Assert.Equal("mine", File.ReadAllText(file));
+    }
+}
