@@ -53,8 +53,14 @@ internal static class EditorWindow
             return 0;
         }
         int frame = 0;
-        while (!window.ShouldClose && !editor.QuitRequested)
+        bool closing = false;
+        while (!editor.QuitRequested)
         {
+            // The close button asks first when painting is unsaved; a request that is still standing asks once.
+            bool close = window.ShouldClose;
+            if (close && !closing) editor.RequestQuit();
+            closing = close;
+            if (editor.QuitRequested) break;
             window.RunFrame(() => editor.Current, dt => editor.Frame(dt));
             if (editor.Testing && Raylib.IsKeyPressed(KeyboardKey.F2)) editor.ReturnToEditor();
             frame++;

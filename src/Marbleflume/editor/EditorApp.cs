@@ -19,6 +19,7 @@ public sealed class EditorApp : IGameHost
     {
         this.context = context;
         context.Session.startTest = StartTest;
+        context.Session.quit = () => QuitRequested = true;
         EditorScene = EditorSceneBuilder.Build(context);
         Current = EditorScene;
     }
@@ -104,6 +105,10 @@ public sealed class EditorApp : IGameHost
         if (name == "Game" && Testing && testContext != null && pending == null) pending = GameSceneBuilder.Build(testContext);
     }
 
-    /// <summary>Closes the editor (the window's close button).</summary>
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>The window's close button: back from a test play, then asking first about unsaved painting.</summary>
+    public void RequestQuit()
+    {
+        if (Testing) ReturnToEditor();
+        Editor.AskQuit();
+    }
 }

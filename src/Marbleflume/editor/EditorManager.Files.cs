@@ -333,7 +333,7 @@ public sealed partial class EditorManager
         if (levelEdit)
         {
             askTarget = n;
-            askSaveWindow.SetActive(true);
+            ShowAskSave(quitting: false);
             return;
         }
         GoToLevel(n);
@@ -341,6 +341,33 @@ public sealed partial class EditorManager
 
     /// <summary>The level the ask-save window goes to when it came from the target field.</summary>
     private int? askTarget;
+
+    /// <summary>The ask-save window came from closing the editor.</summary>
+    private bool askQuit;
+
+    /// <summary>The ask-save window's question, and its texts for leaving a level and for closing the editor.</summary>
+    public TextLabel? askSaveQuestion;
+    public string askLeaveText = "", askQuitText = "";
+
+    private void ShowAskSave(bool quitting)
+    {
+        askQuit = quitting;
+        if (askSaveQuestion != null) askSaveQuestion.text = quitting ? askQuitText : askLeaveText;
+        askSaveWindow.SetActive(true);
+    }
+
+    /// <summary>Closing the editor: unsaved painting is asked about first, as leaving a level is.</summary>
+    public void AskQuit()
+    {
+        if (!levelEdit)
+        {
+            session.quit?.Invoke();
+            return;
+        }
+        askTarget = null;
+        testAskWindow.SetActive(false);
+        ShowAskSave(quitting: true);
+    }
 
     private void GoToLevel(int n)
     {
@@ -356,7 +383,7 @@ public sealed partial class EditorManager
         {
             next = nextLoad;
             askTarget = null;
-            askSaveWindow.SetActive(true);
+            ShowAskSave(quitting: false);
             return;
         }
         if (nextLoad) NextLevelLoad(); else PreviousLevelLoad();
@@ -370,9 +397,12 @@ public sealed partial class EditorManager
     {
         askSaveWindow.SetActive(false);
         var target = askTarget;
+        bool quitting = askQuit;
         askTarget = null;
+        askQuit = false;
         if (YN && !DataSave()) return;
-        if (target is int n) GoToLevel(n);
+        if (quitting) session.quit?.Invoke();
+        else if (target is int n) GoToLevel(n);
         else if (next) NextLevelLoad();
         else PreviousLevelLoad();
     }
@@ -381,6 +411,7 @@ public sealed partial class EditorManager
     public void AskCancel()
     {
         askTarget = null;
+        askQuit = false;
         askSaveWindow.SetActive(false);
         testAskWindow.SetActive(false);
     }

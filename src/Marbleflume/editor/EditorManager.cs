@@ -400,4 +400,7 @@ public sealed class EditorSession
 
     /// <summary>Asked for by the editor's test switch; the host swaps the scenes.</summary>
     public Action<int>? startTest;
+
+    /// <summary>Closes the editor once nothing unsaved is left to ask about.</summary>
+    public Action? quit;
 }

@@ -133,6 +133,11 @@ public sealed class EditorScriptRunner
                 b.Invoke();
                 Step();
                 return null;
+            case "close":
+                // The window's close button.
+                app.RequestQuit();
+                if (!app.QuitRequested) Step();
+                return null;
             case "wait":
                 if (p.Length != 2) return "usage: wait N";
                 Step(Math.Max(0, Int(p[1])));

@@ -424,6 +424,9 @@ public static partial class EditorSceneBuilder
     {
         var ask = AskWindow(scene, canvas, "askSaveWindow", tx.Get(EditorTexts.AskSave));
         em.askSaveWindow = ask.Parent!;
+        em.askSaveQuestion = scene.FindComponent<TextLabel>("askSaveWindowQuestion");
+        em.askLeaveText = tx.Get(EditorTexts.AskSave);
+        em.askQuitText = tx.Get(EditorTexts.AskQuit);
         MakeButton(scene, "AskYesButton", ask, SpriteIds.ButtonGreen, tx.Get(EditorTexts.Yes), 70, 300, 290, 110, () => em.Ask(true), 40);
         MakeButton(scene, "AskNoButton", ask, SpriteIds.ButtonRed, tx.Get(EditorTexts.No), 405, 300, 290, 110, () => em.Ask(false), 40);
         MakeButton(scene, "AskCancelButton", ask, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Cancel), 740, 300, 290, 110, em.AskCancel, 40);

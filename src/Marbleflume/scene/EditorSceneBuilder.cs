@@ -182,14 +182,14 @@ public sealed class EditorTexts
         Cursor = 765, Bookmarks = 766, Sequence = 767, Difficulty = 768, Items = 769, RewardItems = 770, AllBubbles = 771,
         Plain = 772, Specials = 773, AskSave = 774, AskTest = 775, Yes = 776, No = 777, Cancel = 778, BackToEditor = 779,
         StoreHint = 780, DeleteLast = 781, ClearSequence = 782, LevelData = 783, SaveAndTest = 784, Bubbles = 785,
-        MouseHint = 786, PanelsHint = 787;
+        MouseHint = 786, PanelsHint = 787, AskQuit = 788;
 
     /// <summary>Every row the editor shows, for the check that each is translated.</summary>
     public static readonly int[] Rows =
     {
         Save, Load, TestPlay, ClearFields, ClearBoard, Redraw, Go, Undo, Redo, Brush, Colour, SecondColour, Special, Overlay,
         Counter, Cursor, Bookmarks, Sequence, Difficulty, Items, RewardItems, AllBubbles, Plain, Specials, AskSave, AskTest,
-        Yes, No, Cancel, BackToEditor, StoreHint, DeleteLast, ClearSequence, LevelData, SaveAndTest, Bubbles, MouseHint, PanelsHint,
+        Yes, No, Cancel, BackToEditor, StoreHint, DeleteLast, ClearSequence, LevelData, SaveAndTest, Bubbles, MouseHint, PanelsHint, AskQuit,
         EditorManager.LooseBubbleWarningRow, EditorManager.WholeNumberRow,
         EditorManager.FolderMissingRow, EditorManager.NoPermissionRow, EditorManager.DiskFullRow, EditorManager.NotWrittenRow,
         EditorManager.ColumnMissingRow, EditorManager.BadValueRow, EditorManager.NotATableRow, EditorManager.NotReadRow,

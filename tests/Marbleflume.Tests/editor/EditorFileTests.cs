@@ -251,6 +251,45 @@ public class EditorFileTests
         Assert.Equal(("1", 1), (rig.Editor.dataInputField[0].text, rig.Editor.level));
     }
 
+    [Theory]
+    [InlineData("AskNoButton", true, false)]
+    [InlineData("AskYesButton", true, true)]
+    [InlineData("AskCancelButton", false, false)]
+    public void ClosingWithUnsavedPaintingAsksFirst(string answer, bool closed, bool saved)
+    {
+        var rig = new EditorRig();
+        rig.ValidFields(level: 6);
+        rig.Do("close");
+        Assert.True(rig.App.QuitRequested, "nothing painted: the editor closes at once");
+
+        rig = new EditorRig();
+        rig.ValidFields(level: 6);
+        rig.Do("paint 2", "close");
+        Assert.False(rig.App.QuitRequested);
+        Assert.True(rig.Editor.askSaveWindow.ActiveSelf);
+        Assert.Equal("Save the painting before closing the editor?", rig.Editor.askSaveQuestion!.text);
+        rig.Do("click " + answer);
+        Assert.Equal(closed, rig.App.QuitRequested);
+        Assert.Equal(saved, File.Exists(rig.FilePath(6)));
+        if (closed) return;
+        // After a cancel the window asks about the level again, not about closing.
+        rig.Do("key Right");
+        Assert.Equal("Save the painting before leaving this level?", rig.Editor.askSaveQuestion.text);
+        rig.Do("click AskNoButton");
+        Assert.False(rig.App.QuitRequested);
+        Assert.Equal(7, rig.Editor.level);
+    }
+
+    [Fact]
+    public void ClosingWithARefusedSaveStaysOpen()
+    {
+        var rig = new EditorRig();
+        rig.Do("paint 2", "close", "click AskYesButton");
+        Assert.Equal("데이터를 모두 입력해주세요.", rig.Message);
+        Assert.False(rig.App.QuitRequested);
+        Assert.True(rig.Editor.levelEdit);
+    }
+
     [Fact]
     public void ARefusedSaveInTheAskWindowKeepsThePaintingOnItsLevel()
     {
