@@ -20,6 +20,7 @@ public static class Program
           save import FILE           replace the save with a checked copy of FILE (the game must be closed)
           bench                      headless benchmark of a full board while aiming
           bench-map                  headless fling through the whole level map and back
+          bench-window [--size WxH]  a scripted minute in the window: one line per phase (CPU, frames on time, pixels)
           sounds --out DIR           every sound and music loop as WAV files, and a PNG of their waveforms
           editor                     the level editor in a window (--levels DIR, --level N, --board wide)
             --script FILE            the editor headless on a script ('-' reads standard input)
@@ -66,6 +67,7 @@ public static class Program
             case "save": return Hosting.SaveCommand.Run(opts.Rest, opts.Save ?? SqliteSavedStore.DefaultFolder(), Console.Out, Console.Error);
             case "bench": return Bench.Run(opts);
             case "bench-map": return Bench.Run(opts with { Rest = new List<string> { "map" } });
+            case "bench-window": return WindowBench.Run(opts);
             case "sounds": return SoundSheet.Run(opts.Extra.GetValueOrDefault("out"));
             case "demo": return DemoEntry(opts);
             case "editor": return EditorWindow.Run(opts);

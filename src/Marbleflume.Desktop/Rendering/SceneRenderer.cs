@@ -7,13 +7,13 @@ using RColor = Raylib_cs.Color;
 namespace Marbleflume.Desktop;
 
 /// <summary>
-/// Draws a scene: the world through the main camera (sorted by sorting order, then hierarchy order), then the
-/// UI canvas in hierarchy order. Everything comes from the one atlas texture, with premultiplied alpha.
+/// Turns a scene into the frame's list of quads: the world through the main camera (sorted by sorting order, then
+/// hierarchy order), then the UI canvas in hierarchy order. Everything comes from the one atlas texture, with
+/// premultiplied alpha. The list is drawn by <see cref="FramePresenter"/>, which repaints only what changed.
 /// </summary>
 public sealed class SceneRenderer
 {
     private const int ParticleFrames = 24; // about 0.4 s at 60 fps
-    private const int RaylibBatchQuads = 8192;
 
     private readonly SpriteAtlas atlas;
     private readonly TextCache text;
@@ -42,28 +42,28 @@ public sealed class SceneRenderer
     /// <summary>Extra pixel offset for the whole picture (the haptic shake).</summary>
     public Vector2 Shake { get; set; }
 
-    public int Quads { get; private set; }
-    public int TextureSwitches { get; private set; }
-    public int DrawCalls { get; private set; }
-    private uint lastTextureId;
+    public int Quads => commandCount;
+    public Texture2D Texture => texture;
+    public int ScreenWidth => screenW;
+    public int ScreenHeight => screenH;
 
-    /// <summary>Draws the scene into the current frame; the caller clears and ends the frame.</summary>
-    public void Draw(Scene scene)
+    private QuadCommand[] commands = new QuadCommand[4096];
+    private int commandCount;
+
+    /// <summary>This frame's quads in drawing order.</summary>
+    public ReadOnlySpan<QuadCommand> Commands => commands.AsSpan(0, commandCount);
+
+    /// <summary>Builds this frame's quad list; nothing is drawn yet.</summary>
+    public void Record(Scene scene)
     {
         screenW = Raylib.GetScreenWidth();
         screenH = Raylib.GetScreenHeight();
-        Quads = 0;
-        TextureSwitches = 0;
-        lastTextureId = 0;
-        DrawCalls = 1;
+        commandCount = 0;
         offset = Shake;
         text.NextFrame();
         colourSymbols = scene.ColourSymbols;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawWorld(scene);
         DrawCanvas(scene);
-        Raylib.EndBlendMode();
-        DrawCalls += TextureSwitches + Quads / RaylibBatchQuads;
     }
 
     // ---- world ----------------------------------------------------------------------------------------------
@@ -130,7 +130,7 @@ public sealed class SceneRenderer
         var c = WorldToScreen(o.Position);
         if (OffScreen(c, (MathF.Abs(w) + MathF.Abs(h)) * 0.75f)) return;
         var entry = atlas.Get(sprite);
-        Quad(entry.Source, c, w, h, -o.Rotation, Tint(sr.color));
+        Quad(entry.Source, c, w, h, -o.Rotation, Tint(sr.color), entry.Opaque);
         if (colourSymbols) DrawColourSymbol(sprite.Id, c, w, h, sr.color.a);
     }
 
@@ -263,11 +263,10 @@ public sealed class SceneRenderer
         {
             // Turn about the pivot, as the rectangle's own placement does.
             var origin = new Vector2(pivot.X * size.X, (1f - pivot.Y) * size.Y);
-            Raylib.DrawTexturePro(texture, src, new Rectangle(tl.X + origin.X, tl.Y + origin.Y, size.X, size.Y), origin, -rot, tint);
-            Count();
+            Emit(src, new Rectangle(tl.X + origin.X, tl.Y + origin.Y, size.X, size.Y), origin, -rot, tint, entry.Opaque);
             return;
         }
-        ClippedQuad(src, tl.X, tl.Y, tl.X + size.X, tl.Y + size.Y, fill, horizontal, tint);
+        ClippedQuad(src, tl.X, tl.Y, tl.X + size.X, tl.Y + size.Y, fill, horizontal, tint, entry.Opaque);
     }
 
     private void NineSlice(AtlasSprite entry, Vector2 tl, Vector2 size, float fill, bool horizontal, RColor tint)
@@ -286,12 +285,12 @@ public sealed class SceneRenderer
             {
                 if (dx[c + 1] - dx[c] < 0.01f || dy[r + 1] - dy[r] < 0.01f) continue;
                 var src = new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]);
-                ClipAndDraw(src, dx[c], dy[r], dx[c + 1], dy[r + 1], clip, tint);
+                ClipAndDraw(src, dx[c], dy[r], dx[c + 1], dy[r + 1], clip, tint, false);
             }
     }
 
-    private void ClippedQuad(Rectangle src, float x0, float y0, float x1, float y1, float fill, bool horizontal, RColor tint) =>
-        ClipAndDraw(src, x0, y0, x1, y1, FillClip(x0, y0, x1, y1, fill, horizontal), tint);
+    private void ClippedQuad(Rectangle src, float x0, float y0, float x1, float y1, float fill, bool horizontal, RColor tint, bool opaque) =>
+        ClipAndDraw(src, x0, y0, x1, y1, FillClip(x0, y0, x1, y1, fill, horizontal), tint, opaque);
 
     /// <summary>The scroll-view clip narrowed by a fill: kept from the left (horizontal) or from the bottom.</summary>
     private Vector4 FillClip(float x0, float y0, float x1, float y1, float fill, bool horizontal)
@@ -304,7 +303,7 @@ public sealed class SceneRenderer
     }
 
     /// <summary>Draws the part of a quad inside `clip` (x0, y0, x1, y1), cutting the source in proportion.</summary>
-    private void ClipAndDraw(Rectangle src, float x0, float y0, float x1, float y1, Vector4 clip, RColor tint)
+    private void ClipAndDraw(Rectangle src, float x0, float y0, float x1, float y1, Vector4 clip, RColor tint, bool opaque)
     {
         float nx0 = Math.Max(x0, clip.X), ny0 = Math.Max(y0, clip.Y), nx1 = Math.Min(x1, clip.Z), ny1 = Math.Min(y1, clip.W);
         if (nx1 - nx0 < 0.01f || ny1 - ny0 < 0.01f) return;
@@ -313,8 +312,7 @@ public sealed class SceneRenderer
             float iw = src.Width / (x1 - x0), ih = src.Height / (y1 - y0);
             src = new Rectangle(src.X + (nx0 - x0) * iw, src.Y + (ny0 - y0) * ih, (nx1 - nx0) * iw, (ny1 - ny0) * ih);
         }
-        Raylib.DrawTexturePro(texture, src, new Rectangle(nx0, ny0, nx1 - nx0, ny1 - ny0), Vector2.Zero, 0f, tint);
-        Count();
+        Emit(src, new Rectangle(nx0, ny0, nx1 - nx0, ny1 - ny0), Vector2.Zero, 0f, tint, opaque);
     }
 
     private void DrawUiText(SceneObject o, RectTransform? rt, TextLabel tl)
@@ -375,8 +373,8 @@ public sealed class SceneRenderer
         };
         // Whole pixels keep glyphs crisp: the bitmap was rasterised at this exact size.
         float x = MathF.Round(left - e.Pad), y = MathF.Round(anchor.Y - e.Height / 2f);
-        if (outline && e.HasOutline) ClipAndDraw(e.Outline, x, y, x + e.Width, y + e.Height, clip, Tint(tl.outlineColor));
-        ClipAndDraw(e.Fill, x, y, x + e.Width, y + e.Height, clip, Tint(tl.color));
+        if (outline && e.HasOutline) ClipAndDraw(e.Outline, x, y, x + e.Width, y + e.Height, clip, Tint(tl.outlineColor), false);
+        ClipAndDraw(e.Fill, x, y, x + e.Width, y + e.Height, clip, Tint(tl.color), false);
     }
 
     // ---- particles ------------------------------------------------------------------------------------------
@@ -399,7 +397,7 @@ public sealed class SceneRenderer
             float dist = (0.55f + 0.75f * r2) * ease * unit;
             float size = (0.3f - 0.14f * t) * (0.7f + 0.6f * r1) * unit;
             var c = new Vector2(centre.X + MathF.Cos(ang) * dist, centre.Y + MathF.Sin(ang) * dist + t * t * 0.4f * unit);
-            Quad(src, c, size, size, 0f, Tint(pe.startColor, 1f, alpha));
+            Quad(src, c, size, size, 0f, Tint(pe.startColor, 1f, alpha), false);
         }
     }
 
@@ -413,18 +411,61 @@ public sealed class SceneRenderer
     // ---- quads ----------------------------------------------------------------------------------------------
 
     /// <summary>A quad centred at a screen point; negative sizes mirror it.</summary>
-    private void Quad(Rectangle src, Vector2 centre, float w, float h, float rotDegScreen, RColor tint)
+    private void Quad(Rectangle src, Vector2 centre, float w, float h, float rotDegScreen, RColor tint, bool opaque)
     {
         if (w < 0) { w = -w; src.Width = -src.Width; }
         if (h < 0) { h = -h; src.Height = -src.Height; }
-        Raylib.DrawTexturePro(texture, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotDegScreen, tint);
-        Count();
+        Emit(src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w * 0.5f, h * 0.5f), rotDegScreen, tint, opaque);
     }
 
-    private void Count()
+    /// <summary>Adds a quad to the frame's list with its screen bounds and a hash of everything that draws it.
+    /// Only an opaque picture, unturned, untinted by alpha and as big as a background is drawn without blending:
+    /// the sampled edge of a smaller one would show.</summary>
+    private void Emit(Rectangle src, Rectangle dst, Vector2 origin, float rot, RColor tint, bool opaque)
     {
-        Quads++;
-        if (lastTextureId != texture.Id) { if (lastTextureId != 0) TextureSwitches++; lastTextureId = texture.Id; }
+        float x0, y0, x1, y1;
+        if (rot == 0f)
+        {
+            x0 = dst.X - origin.X; y0 = dst.Y - origin.Y; x1 = x0 + dst.Width; y1 = y0 + dst.Height;
+        }
+        else
+        {
+            // The corners turned about the destination point, as raylib turns them.
+            float r = rot * MathF.PI / 180f, cs = MathF.Cos(r), sn = MathF.Sin(r);
+            x0 = y0 = float.MaxValue; x1 = y1 = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                float cx = (k & 1) == 0 ? -origin.X : dst.Width - origin.X;
+                float cy = (k & 2) == 0 ? -origin.Y : dst.Height - origin.Y;
+                float px = dst.X + cx * cs - cy * sn, py = dst.Y + cx * sn + cy * cs;
+                x0 = Math.Min(x0, px); y0 = Math.Min(y0, py); x1 = Math.Max(x1, px); y1 = Math.Max(y1, py);
+            }
+        }
+        if (x1 <= 0 || y1 <= 0 || x0 >= screenW || y0 >= screenH) return;
+        bool solid = opaque && rot == 0f && tint.A == 255 && dst.Width * dst.Height >= 0.25f * screenW * screenH;
+        if (solid)
+        {
+            // Unblended, the bilinear edge would mix in the clear padding around the picture: sample inside it.
+            float ix = src.Width > 0 ? 0.5f : -0.5f, iy = src.Height > 0 ? 0.5f : -0.5f;
+            src = new Rectangle(src.X + ix, src.Y + iy, src.Width - 2 * ix, src.Height - 2 * iy);
+        }
+        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
+        ref var c = ref commands[commandCount++];
+        c.Src = src; c.Dst = dst; c.Origin = origin; c.Rotation = rot; c.Tint = tint; c.Opaque = solid;
+        c.X0 = x0; c.Y0 = y0; c.X1 = x1; c.Y1 = y1;
+        ulong h = 1469598103934665603UL;
+        h = Mix(h, src.X, src.Y); h = Mix(h, src.Width, src.Height);
+        h = Mix(h, dst.X, dst.Y); h = Mix(h, dst.Width, dst.Height);
+        h = Mix(h, origin.X, origin.Y); h = Mix(h, rot, BitConverter.UInt32BitsToSingle((uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24)));
+        c.Hash = h;
+    }
+
+    private static ulong Mix(ulong h, float a, float b)
+    {
+        ulong v = (ulong)BitConverter.SingleToUInt32Bits(a) | (ulong)BitConverter.SingleToUInt32Bits(b) << 32;
+        h ^= v;
+        h *= 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 29);
     }
 
     /// <summary>A premultiplied tint (the atlas holds premultiplied pixels), darkened by `shade`, faded by `fade`.</summary>
@@ -445,4 +486,16 @@ public sealed class SceneRenderer
         public Component Component;
         public SceneObject Object;
     }
+}
+
+/// <summary>One quad of a frame: what raylib draws, its screen bounds, and a hash that tells it from any other.</summary>
+public struct QuadCommand
+{
+    public Rectangle Src, Dst;
+    public Vector2 Origin;
+    public float Rotation;
+    public RColor Tint;
+    public bool Opaque;
+    public float X0, Y0, X1, Y1;
+    public ulong Hash;
 }

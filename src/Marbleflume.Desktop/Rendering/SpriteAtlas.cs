@@ -7,7 +7,8 @@ using SkiaSharp;
 namespace Marbleflume.Desktop;
 
 /// <summary>Where a picture sits in the atlas, and its nine-slice border (source pixels; 0 = stretch whole).</summary>
-public readonly record struct AtlasSprite(Rectangle Source, float Border, bool Known);
+/// <summary>A picture in the atlas; `Opaque` when every one of its pixels is fully covered.</summary>
+public readonly record struct AtlasSprite(Rectangle Source, float Border, bool Known, bool Opaque = false);
 
 /// <summary>
 /// Paints every picture of the game once at start-up into the left half of one texture; the right half is
@@ -59,7 +60,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
                     var src = job.Id == SpriteIds.White
                         ? new Rectangle(x + job.W / 2f - 1, y + job.H / 2f - 1, 2, 2) // centre texels only: no edge blending
                         : new Rectangle(x, y, job.W, job.H);
-                    byId[job.Id] = new AtlasSprite(src, job.Border, true);
+                    byId[job.Id] = new AtlasSprite(src, job.Border, true, job.Id != SpriteIds.White && AllOpaque(pixels, x, y, job.W, job.H));
                     x += job.W + Pad;
                     shelf = Math.Max(shelf, job.H);
                 }
@@ -106,6 +107,17 @@ public sealed unsafe class SpriteAtlas : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadTexture(Texture);
+
+    /// <summary>True when every pixel of the rectangle has full alpha, so it may be drawn without blending.</summary>
+    private static bool AllOpaque(byte* pixels, int x, int y, int w, int h)
+    {
+        for (int r = 0; r < h; r++)
+        {
+            byte* row = pixels + ((long)(y + r) * Width + x) * 4 + 3;
+            for (int c = 0; c < w; c++) if (row[c * 4] != 255) return false;
+        }
+        return true;
+    }
 
     private sealed record Job(string Id, int W, int H, float Border, Action<SKCanvas, int, int> Paint);
 

@@ -188,7 +188,11 @@ public sealed unsafe class TextCache : IDisposable
             }
         }
         Raylib.UpdateTextureRec(texture, dest, (void*)bitmap.GetPixels());
+        Uploaded?.Invoke(dest);
     }
+
+    /// <summary>Told of every rectangle of the shared texture that was rewritten, so a quad reading it repaints.</summary>
+    public Action<Rectangle>? Uploaded { get; set; }
 
     // ---- layout -------------------------------------------------------------------------------------------
 

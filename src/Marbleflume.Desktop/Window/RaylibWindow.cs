@@ -16,11 +16,14 @@ public sealed class RaylibWindow : IDisposable
     private readonly SceneRenderer renderer;
     private readonly DebugOverlay overlay = new();
     private readonly GamepadInput gamepad = new();
+    private readonly FramePresenter presenter = new();
+    private readonly FramePacer pacer = new();
     private readonly bool[] keyHeld = new bool[Enum.GetValues<PKey>().Length];
     private bool pointerHeld;
     private bool disposed;
 
-    /// <summary>Opens a resizable window (no MSAA, 60 fps target) and builds everything drawing needs.</summary>
+    /// <summary>Opens a resizable window (no MSAA, V-sync where the driver has it; frames are paced by sleeping, not
+    /// by raylib's busy wait) and builds everything drawing needs.</summary>
     public RaylibWindow(int width = 540, int height = 960, string title = "Marbleflume")
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -28,12 +31,13 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         // A window that did not open must not be drawn to: that ends in a crash inside the native library.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable display); `run --script FILE` plays without one");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontSet();
         Atlas = new SpriteAtlas(fonts);
         Text = new TextCache(fonts, Atlas.Texture);
         renderer = new SceneRenderer(Atlas, Text);
+        Text.Uploaded = presenter.SourceChanged;
         Sound = new SoundBank();
         Haptics = new HapticShake();
         if (!GlfwEvents.Install()) Log.Debug("input: no event hook, polling the mouse and keys");
@@ -52,6 +56,11 @@ public sealed class RaylibWindow : IDisposable
     public SoundBank Sound { get; }
     public HapticShake Haptics { get; }
     public SceneRenderer Renderer => renderer;
+    public FramePresenter Presenter => presenter;
+    internal FramePacer Pacer => pacer;
+
+    /// <summary>Whether the last frame was painted and shown (false: nothing changed and the window kept its picture).</summary>
+    public bool LastFramePresented { get; private set; }
 
     /// <summary>Colour behind everything, seen only where nothing is drawn.</summary>
     public Raylib_cs.Color ClearColor { get; set; } = new(12, 10, 30, 255);
@@ -67,7 +76,8 @@ public sealed class RaylibWindow : IDisposable
     };
     public bool OverlayVisible { get; set; }
 
-    /// <summary>One frame: input into the current scene, a game step of the real time passed (at most 0.1 s), then draw.</summary>
+    /// <summary>One frame: input into the current scene, a game step of the real time passed (at most 0.1 s), then
+    /// the changed parts of the picture repainted and shown, and a sleep until the next frame is due.</summary>
     public void RunFrame(Func<Scene> currentScene, Action<float> step)
     {
         var scene = currentScene();
@@ -76,21 +86,45 @@ public sealed class RaylibWindow : IDisposable
         else GlfwEvents.Drain(rawEvents);
         if (DesktopKeys.FullscreenPressed(scene.Input, ScriptedInput)) ToggleFullscreen();
         if (ScriptedInput ? Raylib.IsKeyPressed(KeyboardKey.F3) : scene.Input.GetKeyDown(PKey.F3)) OverlayVisible = !OverlayVisible;
+        if (Raylib.IsWindowResized()) presenter.Invalidate();
 
-        float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+        float dt = Math.Min(pacer.Delta(), 0.1f);
         step(dt);
         Sound.Update();
         Haptics.Update(dt);
 
         scene = currentScene();
         FeedScreen(scene);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
         renderer.Shake = Haptics.Offset;
-        renderer.Draw(scene);
-        if (OverlayVisible) overlay.Draw(renderer, Text);
-        Raylib.EndDrawing();
+        renderer.Record(scene);
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != wasFocused) { wasFocused = focused; presenter.Invalidate(); }
+        bool overlayChanged = OverlayVisible && overlay.Update(renderer, presenter, Text, pacer);
+        System.Numerics.Vector4? overlayArea = null;
+        if (OverlayVisible || overlayShown)
+        {
+            var area = overlay.Area;
+            overlayArea = overlayChanged || OverlayVisible != overlayShown ? area : new System.Numerics.Vector4(area.X, area.Y, area.Z, area.Y);
+        }
+        overlayShown = OverlayVisible;
+        bool painted = presenter.Prepare(renderer, overlayArea);
+        if (painted)
+        {
+            Raylib.BeginDrawing();
+            presenter.Draw(renderer, ClearColor);
+            if (OverlayVisible) overlay.Draw();
+            presenter.Show(pacer.Now);
+        }
+        else
+        {
+            // Nothing changed: the window keeps its picture; only events are read.
+            presenter.Idle(pacer.Now);
+        }
+        LastFramePresented = painted;
+        pacer.Wait();
     }
+
+    private bool overlayShown, wasFocused = true;
 
     private static void FeedScreen(Scene scene)
     {
@@ -134,10 +168,18 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>F11: a borderless window over the whole monitor, and back.</summary>
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        presenter.Invalidate();
+    }
 
     /// <summary>Gives the window a new size in pixels, as a player dragging its corner would.</summary>
-    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        presenter.Invalidate();
+    }
 
     /// <summary>Every button and key event since the last frame, in order, each pointer event where it happened.</summary>
     private void FeedQueuedEvents(InputState input)
@@ -194,7 +236,8 @@ public sealed class RaylibWindow : IDisposable
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
+        // The game's picture as last painted (the debug overlay is not part of it).
+        var image = presenter.CaptureImage();
         try
         {
             if (!Raylib.ExportImage(image, full)) Log.Warning("could not write screenshot " + full);
@@ -210,6 +253,7 @@ public sealed class RaylibWindow : IDisposable
         if (disposed) return;
         disposed = true;
         Sound.Dispose();
+        presenter.Dispose();
         Text.Dispose();
         Atlas.Dispose();
         fonts.Dispose();

@@ -1,0 +1,57 @@
+using System.Runtime.InteropServices;
+using Marbleflume.Platform;
+
+namespace Marbleflume.Desktop;
+
+/// <summary>
+/// GLX's copy-sub-buffer extension (Mesa's software rasteriser has it): copies rectangles of the back buffer to
+/// the window without a buffer swap, so the back buffer keeps the last picture and a frame shows only what it
+/// repainted. Absent on other drivers, where the presenter swaps whole frames instead.
+/// </summary>
+internal sealed unsafe class SubBufferCopy
+{
+    private readonly IntPtr display;
+    private readonly nuint drawable;
+    private readonly delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> copy;
+
+    private SubBufferCopy(IntPtr display, nuint drawable, IntPtr fn)
+    {
+        this.display = display;
+        this.drawable = drawable;
+        copy = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)fn;
+    }
+
+    /// <summary>The extension for the window's current GL context, or null where there is none (not X11, not GLX,
+    /// or the driver lacks it). MARBLEFLUME_PRESENT=swap turns it off.</summary>
+    public static SubBufferCopy? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MARBLEFLUME_PRESENT") == "swap") return null;
+        try
+        {
+            var dpy = glXGetCurrentDisplay();
+            var drawable = glXGetCurrentDrawable();
+            if (dpy == IntPtr.Zero || drawable == 0) return null;
+            var ext = Marshal.PtrToStringAnsi(glXQueryExtensionsString(dpy, XDefaultScreen(dpy))) ?? "";
+            if (!(" " + ext + " ").Contains(" GLX_MESA_copy_sub_buffer ", StringComparison.Ordinal)) return null;
+            var fn = glXGetProcAddressARB("glXCopySubBufferMESA");
+            return fn == IntPtr.Zero ? null : new SubBufferCopy(dpy, drawable, fn);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Copies a rectangle given from the top-left of a window `height` pixels tall.</summary>
+    public void Copy(int x, int y, int w, int h, int height)
+    {
+        if (w <= 0 || h <= 0) return;
+        copy(display, drawable, x, height - (y + h), w, h);
+    }
+
+    [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
+    [DllImport("libGL.so.1")] private static extern nuint glXGetCurrentDrawable();
+    [DllImport("libGL.so.1")] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
+    [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
+    [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr dpy);
+}
