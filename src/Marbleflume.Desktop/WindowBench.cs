@@ -26,6 +26,7 @@ internal static class WindowBench
             using var store = new SqliteSavedStore(Path.Combine(save, "save.db"));
             store.SetBool("FIRST_START", false);
             store.SetInt("CLEAR_LEVEL", 6);
+            Benchmark.MarkTutorialsSeen(store);
             var (w, h) = opts.WindowSize();
             using var window = new RaylibWindow(w, h);
             var ctx = Program.Context(opts with { Data = data, Seed = opts.Seed ?? 1, Now = opts.Now ?? HeadlessHost.DefaultNow }, store,
@@ -54,14 +55,14 @@ internal static class WindowBench
             measuring.Print();
 
             measuring = null;
-            Script("level 5\nwait-ready\naim 0 4\ndown\nwait 5");
+            Script("level 5\nwait-ready\naim 0 0\ndown\nwait 5");
             measuring = new Phase("aiming");
             var aim = new StringBuilder();
             for (int f = 0; f < 600; f++)
             {
                 double k = f % 300 / 300.0, t = k < 0.5 ? k * 2 : 2 - k * 2;
                 double deg = 15 + 150 * t, rad = deg * Math.PI / 180;
-                aim.Append(string.Create(CultureInfo.InvariantCulture, $"aim {5 * Math.Cos(rad):0.###} {-3 + 5 * Math.Sin(rad):0.###}\nwait 1\n"));
+                aim.Append(string.Create(CultureInfo.InvariantCulture, $"aim {3.5 * Math.Cos(rad):0.###} {-3 + 3.5 * Math.Sin(rad):0.###}\nwait 1\n"));
             }
             Script(aim.ToString());
             measuring.Print();
@@ -69,7 +70,7 @@ internal static class WindowBench
             measuring = null;
             Script("aim 0 -10\nup\nwait-turn\nback\nwait 60\nlevel 4\nwait-ready");
             measuring = new Phase("clear");
-            Script("shoot 0 12\nwait 600");
+            Script("shoot 0 0\nwait 600");
             measuring.Print();
             return 0;
         }

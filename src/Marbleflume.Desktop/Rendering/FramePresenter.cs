@@ -1,4 +1,5 @@
 using System.Numerics;
+using Marbleflume.Presentation;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -14,33 +15,25 @@ namespace Marbleflume.Desktop;
 /// </summary>
 public sealed class FramePresenter : IDisposable
 {
-    private const int MaxRects = 24;
     private RenderTexture2D target;
     private int width, height;
-    private bool everything = true;
-
-    private ulong[] lastHash = new ulong[4096];
-    private Box[] lastBounds = new Box[4096];
-    private int lastCount;
-    private readonly Dictionary<ulong, int> lastCounts = new(8192);
-    private readonly List<Box> uploads = new();
-    private readonly Box[] rects = new Box[MaxRects + 1];
-    private int rectCount;
+    private readonly DirtyRegion region = new();
+    private readonly List<DirtyRegion.Rect> uploads = new();
 
     /// <summary>Pixels filled in the last painted frame, with and without blending (the blit to the window counts as opaque).</summary>
     public long BlendedPixels { get; private set; }
     public long OpaquePixels { get; private set; }
     /// <summary>Rectangles repainted in the last frame (0: nothing changed).</summary>
-    public int Rects => rectCount;
+    public int Rects => region.Count;
     public int DrawCalls { get; private set; }
 
     public Texture2D Picture => target.Texture;
 
     /// <summary>The next frame repaints the whole picture.</summary>
-    public void Invalidate() => everything = true;
+    public void Invalidate() => region.Invalidate();
 
     /// <summary>A rectangle of the atlas was rewritten (a new text): quads that read it repaint.</summary>
-    public void SourceChanged(Rectangle r) => uploads.Add(new Box(r.X, r.Y, r.X + r.Width, r.Y + r.Height));
+    public void SourceChanged(Rectangle r) => uploads.Add(new DirtyRegion.Rect(r.X, r.Y, r.X + r.Width, r.Y + r.Height));
 
     /// <summary>True when the back buffer keeps the picture and rectangles are copied to the window.</summary>
     public bool Direct => sub != null;
@@ -65,22 +58,27 @@ public sealed class FramePresenter : IDisposable
         if (w != width || h != height)
         {
             width = w; height = h;
-            everything = true;
             if (!Direct && Raylib.IsRenderTextureValid(target)) Raylib.UnloadRenderTexture(target);
         }
         if (!Direct && !Raylib.IsRenderTextureValid(target))
         {
             target = Raylib.LoadRenderTexture(w, h);
-            everything = true;
+            region.Invalidate();
         }
+        region.BeginFrame(w, h);
         var cmds = r.Commands;
-        Diff(cmds);
-        Remember(cmds);
-        if (extra is System.Numerics.Vector4 e && (rectCount > 0 || e.W > e.Y)) Mark(new Box(e.X, e.Y, e.Z, e.W));
+        for (int k = 0; k < cmds.Length; k++)
+        {
+            ref readonly var c = ref cmds[k];
+            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, uploads.Count > 0 && ReadsUpload(c));
+        }
+        uploads.Clear();
+        region.EndFrame();
+        if (extra is System.Numerics.Vector4 e && (region.Count > 0 || e.W > e.Y)) region.Add(e.X, e.Y, e.Z, e.W);
         BlendedPixels = 0;
         OpaquePixels = 0;
         DrawCalls = 0;
-        return rectCount > 0;
+        return region.Count > 0;
     }
 
     /// <summary>Repaints the changed rectangles: straight into the back buffer, or into the picture texture and
@@ -91,9 +89,9 @@ public sealed class FramePresenter : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var cmds = r.Commands;
         var tex = r.Texture;
-        for (int i = 0; i < rectCount; i++)
+        for (int i = 0; i < region.Count; i++)
         {
-            var b = rects[i];
+            var b = region[i];
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             Raylib.ClearBackground(clear);
@@ -137,13 +135,13 @@ public sealed class FramePresenter : IDisposable
     {
         if (!Direct) { Raylib.EndDrawing(); return; }
         Rlgl.DrawRenderBatchActive();
-        for (int i = 0; i < rectCount; i++)
+        for (int i = 0; i < region.Count; i++)
         {
-            var b = rects[i];
+            var b = region[i];
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
             sub!.Copy(x0, y0, x1 - x0, y1 - y0, height);
         }
-        lastFullCopy = rectCount == 1 && rects[0].Area >= (float)width * height ? now : lastFullCopy;
+        lastFullCopy = region.Everything ? now : lastFullCopy;
         Raylib.PollInputEvents();
     }
 
@@ -173,35 +171,6 @@ public sealed class FramePresenter : IDisposable
         return image;
     }
 
-    /// <summary>Marks the bounds of every quad that is not the same as one of the last frame's, and of every quad of
-    /// the last frame that is gone; then merges the marks into at most a couple of dozen rectangles.</summary>
-    private void Diff(ReadOnlySpan<QuadCommand> cmds)
-    {
-        rectCount = 0;
-        if (everything)
-        {
-            everything = false;
-            uploads.Clear();
-            rects[rectCount++] = new Box(0, 0, width, height);
-            return;
-        }
-        for (int k = 0; k < cmds.Length; k++)
-        {
-            ref readonly var c = ref cmds[k];
-            bool same = lastCounts.TryGetValue(c.Hash, out int n) && n > 0;
-            if (same) lastCounts[c.Hash] = n - 1;
-            if (same && uploads.Count > 0 && ReadsUpload(c)) same = false;
-            if (!same) Mark(new Box(c.X0, c.Y0, c.X1, c.Y1));
-        }
-        for (int k = 0; k < lastCount; k++)
-        {
-            if (!lastCounts.TryGetValue(lastHash[k], out int n) || n <= 0) continue;
-            lastCounts[lastHash[k]] = n - 1;
-            Mark(lastBounds[k]);
-        }
-        uploads.Clear();
-    }
-
     private bool ReadsUpload(in QuadCommand c)
     {
         float sx0 = Math.Min(c.Src.X, c.Src.X + c.Src.Width), sx1 = Math.Max(c.Src.X, c.Src.X + c.Src.Width);
@@ -214,64 +183,8 @@ public sealed class FramePresenter : IDisposable
         return false;
     }
 
-    private void Remember(ReadOnlySpan<QuadCommand> cmds)
-    {
-        if (lastHash.Length < cmds.Length)
-        {
-            lastHash = new ulong[cmds.Length * 2];
-            lastBounds = new Box[cmds.Length * 2];
-        }
-        lastCounts.Clear();
-        for (int k = 0; k < cmds.Length; k++)
-        {
-            ref readonly var c = ref cmds[k];
-            lastHash[k] = c.Hash;
-            lastBounds[k] = new Box(c.X0, c.Y0, c.X1, c.Y1);
-            lastCounts[c.Hash] = lastCounts.TryGetValue(c.Hash, out int n) ? n + 1 : 1;
-        }
-        lastCount = cmds.Length;
-    }
-
-    /// <summary>Adds a changed area (grown by a pixel for the sampled edge, cut to the window) to the rectangles,
-    /// joining it with any it touches; past the limit the two whose union wastes least are joined.</summary>
-    private void Mark(Box b)
-    {
-        b = new Box(Math.Max(0, b.X0 - 1), Math.Max(0, b.Y0 - 1), Math.Min(width, b.X1 + 1), Math.Min(height, b.Y1 + 1));
-        if (b.X1 <= b.X0 || b.Y1 <= b.Y0) return;
-        while (true)
-        {
-            int hit = -1;
-            for (int i = 0; i < rectCount; i++) if (rects[i].Touches(b)) { hit = i; break; }
-            if (hit < 0) break;
-            b = b.Union(rects[hit]);
-            rects[hit] = rects[--rectCount];
-        }
-        rects[rectCount++] = b;
-        if (rectCount <= MaxRects) return;
-        int bi = 0, bj = 1;
-        float best = float.MaxValue;
-        for (int i = 0; i < rectCount; i++)
-            for (int j = i + 1; j < rectCount; j++)
-            {
-                float waste = rects[i].Union(rects[j]).Area - rects[i].Area - rects[j].Area;
-                if (waste < best) { best = waste; bi = i; bj = j; }
-            }
-        var merged = rects[bi].Union(rects[bj]);
-        rects[bj] = rects[--rectCount];
-        rects[bi] = rects[--rectCount];
-        Mark(merged);
-    }
-
     public void Dispose()
     {
         if (Raylib.IsRenderTextureValid(target)) Raylib.UnloadRenderTexture(target);
-    }
-
-    private readonly record struct Box(float X0, float Y0, float X1, float Y1)
-    {
-        public float Area => (X1 - X0) * (Y1 - Y0);
-        // Near enough counts as touching: one scissored pass is cheaper than two thin ones.
-        public bool Touches(Box o) => X0 <= o.X1 + 8 && o.X0 <= X1 + 8 && Y0 <= o.Y1 + 8 && o.Y0 <= Y1 + 8;
-        public Box Union(Box o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
     }
 }

@@ -53,7 +53,8 @@ public sealed class SceneRenderer
     /// <summary>This frame's quads in drawing order.</summary>
     public ReadOnlySpan<QuadCommand> Commands => commands.AsSpan(0, commandCount);
 
-    /// <summary>Builds this frame's quad list; nothing is drawn yet.</summary>
+    /// <summary>Builds this frame's quad list; nothing is drawn yet. The canvas is recorded first: where it covers
+    /// the screen with an opaque picture (the map), the world behind it is not walked at all.</summary>
     public void Record(Scene scene)
     {
         screenW = Raylib.GetScreenWidth();
@@ -62,8 +63,46 @@ public sealed class SceneRenderer
         offset = Shake;
         text.NextFrame();
         colourSymbols = scene.ColourSymbols;
-        DrawWorld(scene);
         DrawCanvas(scene);
+        int canvasCount = commandCount;
+        if (LastCover(canvasCount) < 0)
+        {
+            DrawWorld(scene);
+            PutWorldFirst(canvasCount);
+        }
+        DropHidden(LastCover(commandCount));
+    }
+
+    private QuadCommand[] scratch = new QuadCommand[1024];
+
+    /// <summary>The canvas was recorded before the world; the world is drawn under it.</summary>
+    private void PutWorldFirst(int canvasCount)
+    {
+        int worldCount = commandCount - canvasCount;
+        if (worldCount == 0 || canvasCount == 0) return;
+        if (scratch.Length < canvasCount) scratch = new QuadCommand[canvasCount * 2];
+        Array.Copy(commands, 0, scratch, 0, canvasCount);
+        Array.Copy(commands, canvasCount, commands, 0, worldCount);
+        Array.Copy(scratch, 0, commands, worldCount, canvasCount);
+    }
+
+    /// <summary>The last quad among the first `count` that covers the whole screen opaquely, or -1.</summary>
+    private int LastCover(int count)
+    {
+        for (int k = count - 1; k >= 0; k--)
+        {
+            ref readonly var c = ref commands[k];
+            if (c.Opaque && c.X0 <= 0 && c.Y0 <= 0 && c.X1 >= screenW && c.Y1 >= screenH) return k;
+        }
+        return -1;
+    }
+
+    /// <summary>Quads under an opaque full-screen quad can never be seen: they are neither drawn nor compared.</summary>
+    private void DropHidden(int cover)
+    {
+        if (cover <= 0) return;
+        Array.Copy(commands, cover, commands, 0, commandCount - cover);
+        commandCount -= cover;
     }
 
     // ---- world ----------------------------------------------------------------------------------------------
@@ -98,8 +137,8 @@ public sealed class SceneRenderer
     private void Collect(SceneObject o, SceneObject? canvasObj, int frame)
     {
         if (!o.ActiveSelf || o == canvasObj) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = o.ComponentSpan;
+        for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
             int order;
@@ -111,7 +150,8 @@ public sealed class SceneRenderer
             items[itemCount] = new WorldItem { Order = order, Sequence = itemCount, Component = c, Object = o };
             itemCount++;
         }
-        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), canvasObj, frame);
+        var children = o.ChildSpan;
+        for (int i = 0; i < children.Length; i++) Collect(children[i], canvasObj, frame);
     }
 
     private Vector2 WorldToScreen(Vector3 w) =>
@@ -143,9 +183,9 @@ public sealed class SceneRenderer
         int k = id[5] - '0';
         if (k < 0 || k > 5) return;
         if (id.StartsWith("ball", StringComparison.Ordinal))
-            Quad(atlas.Get(SymbolIds[k]).Source, c, w * 0.62f, h * 0.62f, 0f, Tint(Marbleflume.Platform.Color.white, 1f, alpha * 0.9f));
+            Quad(atlas.Get(SymbolIds[k]).Source, c, w * 0.62f, h * 0.62f, 0f, Tint(Marbleflume.Platform.Color.white, 1f, alpha * 0.9f), false);
         else if (id.StartsWith("duet", StringComparison.Ordinal))
-            Quad(atlas.Get(SymbolIds[k]).Source, c + new Vector2(w * 0.2f, h * 0.2f), w * 0.4f, h * 0.4f, 0f, Tint(Marbleflume.Platform.Color.white, 1f, alpha * 0.9f));
+            Quad(atlas.Get(SymbolIds[k]).Source, c + new Vector2(w * 0.2f, h * 0.2f), w * 0.4f, h * 0.4f, 0f, Tint(Marbleflume.Platform.Color.white, 1f, alpha * 0.9f), false);
     }
 
     private static readonly string[] SymbolIds = { "symbol_0", "symbol_1", "symbol_2", "symbol_3", "symbol_4", "symbol_5" };

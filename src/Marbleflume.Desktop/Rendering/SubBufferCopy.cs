@@ -55,3 +55,31 @@ internal sealed unsafe class SubBufferCopy
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr dpy);
 }
+
+/// <summary>
+/// Mesa's software rasteriser starts one thread per core and wakes them all for every frame. Our frames repaint
+/// a few small rectangles, where waking sixteen threads costs more than the drawing; four fill a whole screen
+/// in time. Set before the window opens, and only where the player has not chosen a number.
+/// </summary>
+internal static class SoftwareRasteriser
+{
+    public const int Threads = 4;
+
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try
+        {
+            string value = Math.Min(Threads, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // The driver reads the C environment; .NET's own copy does not reach it.
+            setenv("LP_NUM_THREADS", value, 0);
+            Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPStr)] string name, [MarshalAs(UnmanagedType.LPStr)] string value, int overwrite);
+}

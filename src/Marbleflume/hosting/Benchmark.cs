@@ -21,7 +21,9 @@ public static class Benchmark
         string dir = WriteLevel();
         try
         {
-            var host = HeadlessHost.Create(dir, seed: seed);
+            var store = new MemorySavedStore();
+            MarkTutorialsSeen(store);
+            var host = HeadlessHost.Create(dir, store, seed: seed);
             var gm = host.App.Game!;
             var shooter = gm.bubbleShooter;
             bool ready = host.RunUntil(() => gm.inGame && shooter.shootAble && !shooter.bubbleColorChanging
@@ -31,7 +33,7 @@ public static class Benchmark
             var scene = host.Scene;
             scene.Input.PointerDown(PointerAt(host, SweepPeriod / 4));
             host.Step();
-            for (int f = 0; f < WarmUpFrames; f++) { scene.Input.PointerPosition = PointerAt(host, f); host.Step(); }
+            WarmUp(host);
 
             if (!shooter.pointerDown) return "bench: the play area did not take the pointer";
             int aimed = 0;
@@ -60,6 +62,40 @@ public static class Benchmark
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Every tutorial as seen, so that no page or free booster stands in front of a measured level.</summary>
+    public static void MarkTutorialsSeen(ISavedStore store)
+    {
+        foreach (var key in Marbleflume.Level.GameManager.ItemTutorialKeys) store.SetBool(key, true);
+        for (int kind = 0; kind < 2; kind++)
+            for (int n = 0; n < 28; n++) store.SetBool(Marbleflume.Level.GameManager.TutorialKey(kind, n), true);
+    }
+
+    /// <summary>
+    /// Plays the sweep until the JIT has settled: at least the warm-up frames and two seconds, then until two
+    /// sweeps in a row take the same time within 3 % (at most ten seconds). A fixed frame count left the figure
+    /// swinging by a third, as the hot path was promoted sometimes before and sometimes during the measurement.
+    /// </summary>
+    private static void WarmUp(HeadlessHost host)
+    {
+        var scene = host.Scene;
+        var clock = Stopwatch.StartNew();
+        double last = double.MaxValue;
+        for (int f = 0; ; )
+        {
+            long a = Stopwatch.GetTimestamp();
+            for (int i = 0; i < SweepPeriod; i++, f++) { scene.Input.PointerPosition = PointerAt(host, f); host.Step(); }
+            double sweep = (Stopwatch.GetTimestamp() - a) / (double)Stopwatch.Frequency;
+            var elapsed = clock.Elapsed;
+            if (elapsed.TotalSeconds >= 10) break;
+            if (f >= WarmUpFrames && elapsed.TotalSeconds >= 2 && Math.Abs(sweep - last) <= 0.03 * last) break;
+            last = sweep;
+        }
+        // Garbage of the start-up is not the measured frames' to pay for.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     /// <summary>Screen point of a pointer swinging from 5° to 175° and back, five units from the shooter.</summary>

@@ -44,6 +44,9 @@ public sealed class SceneObject
     public int ChildCount => children.Count;
     public SceneObject GetChild(int i) => children[i];
     public IReadOnlyList<Component> Components => components;
+    // The renderer walks every object each frame: spans spare it the interface calls of the lists above.
+    public ReadOnlySpan<SceneObject> ChildSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+    public ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components);
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
