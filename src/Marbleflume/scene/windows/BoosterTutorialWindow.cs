@@ -19,7 +19,7 @@ public static partial class GameSceneBuilder
         for (int k = 0; k < 4; k++)
         {
             int kind = k;
-            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], TutorialTexts.BoosterName + k, new Vector2(900, 1100), SpriteIds.ButtonYellow);
+            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], TutorialTexts.BoosterName + k, new Vector2(900, 1160), SpriteIds.ButtonYellow);
             switch (k)
             {
                 case 0: gm.bombTutorial = window; break;
@@ -29,10 +29,14 @@ public static partial class GameSceneBuilder
             }
             gm.itemTutorialPanel[k] = panel;
 
+            var glow = Ui.Rect(scene, "Glow", panel, Ui.Center, new Vector2(0, 320), new Vector2(300, 300));
+            Ui.Image(glow, SpriteIds.PopParticle, new Color(1f, 0.85f, 0.35f, 0.7f));
+            var picture = Ui.Rect(scene, "Booster", panel, Ui.Center, new Vector2(0, 320), new Vector2(170, 170));
+            Ui.Image(picture, SpriteIds.SpecialBall(k));
             ReachBoard(scene, panel, k);
-            var about = Ui.Text(scene, "About", panel, TutorialTexts.BoosterAbout + k, 46, Ui.Center, new Vector2(0, -120), new Vector2(780, 160), Ink);
+            var about = Ui.Text(scene, "About", panel, TutorialTexts.BoosterAbout + k, 46, Ui.Center, new Vector2(0, -140), new Vector2(780, 160), Ink);
             about.wrapWidth = 760;
-            Ui.Text(scene, "Free", panel, TutorialTexts.FreeThisLevel, 48, Ui.Center, new Vector2(0, -250), new Vector2(800, 80), Color.FromHex(0x2E9E3A), TextAlign.Center, true);
+            Ui.Text(scene, "Free", panel, TutorialTexts.FreeThisLevel, 48, Ui.Center, new Vector2(0, -268), new Vector2(800, 80), Color.FromHex(0x2E9E3A), TextAlign.Center, true);
 
             Action close = () =>
             {
@@ -41,7 +45,7 @@ public static partial class GameSceneBuilder
                 // A special page opened with this tutorial is still waiting in front.
                 ui.OpenWindow(gm.tutorialWindow?.ActiveSelf == true ? "tutorial" : "in_game");
             };
-            Ui.Button(scene, "ItemTutorialSplashButton", panel, SpriteIds.ButtonGreen, TutorialTexts.TryIt, Ui.Center, new Vector2(0, -410), new Vector2(460, 150), close, 56);
+            Ui.Button(scene, "ItemTutorialSplashButton", panel, SpriteIds.ButtonGreen, TutorialTexts.TryIt, Ui.Center, new Vector2(0, -430), new Vector2(460, 150), close, 56);
             ui.backButtons[GameManager.ItemTutorialWindows[k]] = Close(scene, panel, BoosterTutorialBackButtons[k], close);
         }
     }
@@ -52,14 +56,14 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static void ReachBoard(Scene scene, SceneObject panel, int booster)
     {
-        var board = Ui.Rect(scene, "ReachBoard", panel, Ui.Center, new Vector2(0, 230), new Vector2(760, 330));
+        var board = Ui.Rect(scene, "ReachBoard", panel, Ui.Center, new Vector2(0, 90), new Vector2(700, 290));
         Ui.Image(board, SpriteIds.PanelDark, new Color(1, 1, 1, 0.9f));
-        const float cell = 86f;
+        const float cell = 78f;
         var gold = new Color(1f, 0.82f, 0.25f, 1f);
         var centre = new Vector2(0, 0);
-        // The laser's beam: from the shooter below the board, slanting up to the right.
-        var beamFrom = new Vector2(-1.5f * cell, -210);
-        var beamDir = new Vector2(0.5f, 0.866f);
+        // The laser's beam: from the lower left corner, slanting up to the right through everything on its line.
+        var beamFrom = new Vector2(-3.2f * cell, -112);
+        var beamDir = new Vector2(0.6f, 0.8f);
         for (int r = 0; r < 3; r++)
         {
             for (int c = 0; c < 7; c++)
@@ -88,10 +92,10 @@ public static partial class GameSceneBuilder
             }
         }
         if (booster != 3) return;
-        var beam = Ui.Rect(scene, "Beam", board, Ui.Center, beamFrom + beamDir * 230, new Vector2(24, 460));
+        var beam = Ui.Rect(scene, "Beam", board, Ui.Center, beamFrom + beamDir * 160, new Vector2(22, 320));
         Ui.Image(beam, SpriteIds.White, new Color(1f, 0.3f, 0.5f, 0.7f));
-        beam.LocalRotation = -30f;
-        var laser = Ui.Rect(scene, "LaserBall", board, Ui.Center, beamFrom, new Vector2(100, 100));
+        beam.LocalRotation = -36.87f;
+        var laser = Ui.Rect(scene, "LaserBall", board, Ui.Center, beamFrom, new Vector2(66, 66));
         Ui.Image(laser, SpriteIds.SpecialBall(3));
     }
 }

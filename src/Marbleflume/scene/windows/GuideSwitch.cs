@@ -8,12 +8,13 @@ namespace Marbleflume.Scenes;
 public static partial class GameSceneBuilder
 {
     /// <summary>
-    /// The guide switch under the pause button: a dotted line that banks into a ringed target while the full
-    /// guide is on (`guideLineOnOffButton[0]`), three short dots while it is off ([1]).
+    /// The guide switch at the lower right, across from the swap button: a dotted line that banks into a ringed
+    /// target while the full guide is on (`guideLineOnOffButton[0]`), three short dots while it is off ([1]).
     /// </summary>
-    private static void BuildGuideSwitch(Scene scene, SceneObject topBar, BubbleShooter shooter, UIManager ui)
+    private static void BuildGuideSwitch(Scene scene, SceneObject touchArea, BubbleShooter shooter, UIManager ui)
     {
-        var b = Ui.Button(scene, "GuideLineOnOffButton", topBar, SpriteIds.ButtonRound, "", new Vector2(1f, 1f), new Vector2(-70, -395), new Vector2(96, 96),
+        // On the touch area, which is never hidden during play and, unlike a window, never holds back the pause.
+        var b = Ui.Button(scene, "GuideLineOnOffButton", touchArea, SpriteIds.ButtonRound, "", new Vector2(1f, 0f), new Vector2(-120, 480), new Vector2(100, 100),
             shooter.GuideLineOnOff);
         var full = Ui.Rect(scene, "GuideFull", b.GameObject, Ui.Center, Vector2.Zero, new Vector2(96, 96));
         // Up to the right, off the wall, up to the left into the ring.
@@ -41,7 +42,7 @@ public static partial class GameSceneBuilder
     private static void BuildTutorialWindows(Scene scene, SceneObject game, Level.GameManager gm, UIManager ui)
     {
         BuildLevelHints(scene, game.GetChild(0), gm, ui);
-        BuildGuideSwitch(scene, ui.inGamePanel[0], gm.bubbleShooter, ui);
+        BuildGuideSwitch(scene, game.GetChild(0), gm.bubbleShooter, ui);
         BuildItemTutorialPopup(scene, gm, ui);
         BuildBoosterTutorialWindows(scene, game, gm, ui);
         BuildSpecialTutorialWindow(scene, game, gm, ui);

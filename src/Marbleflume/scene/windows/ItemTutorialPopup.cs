@@ -25,7 +25,7 @@ public static partial class GameSceneBuilder
             if (hand != null)
             {
                 var rt = hand.GetComponent<RectTransform>()!;
-                rt.Set(Ui.Center, Ui.Center, Ui.Center, new Vector2(10, 150), new Vector2(110, 110));
+                rt.Set(Ui.Center, Ui.Center, Ui.Center, new Vector2(0, 140), new Vector2(110, 110));
                 hand.LocalScale = new Vector3(1, -1, 1);
                 hand.AddComponent<TapPulse>();
             }
@@ -36,10 +36,11 @@ public static partial class GameSceneBuilder
             hud.itemTutorialCounter[k] = marker;
         }
 
-        var popup = Ui.Rect(scene, "ItemTutorialPopup", bar, Ui.Center, new Vector2(0, 300), new Vector2(700, 110));
+        // Between the board and the shooter, clear of the first levels' hints under the shooter.
+        var popup = Ui.Rect(scene, "ItemTutorialPopup", bar, Ui.Center, new Vector2(0, 700), new Vector2(780, 150));
         Ui.Image(popup, SpriteIds.Panel);
-        var text = Ui.Text(scene, "Text", popup, TutorialTexts.SplashPopup, 42, Ui.Center, Vector2.Zero, new Vector2(680, 100), Ink, TextAlign.Center, true);
-        text.wrapWidth = 660;
+        var text = Ui.Text(scene, "Text", popup, TutorialTexts.SplashPopup, 40, Ui.Center, Vector2.Zero, new Vector2(720, 130), Ink, TextAlign.Center, true);
+        text.wrapWidth = 700;
         popup.AddComponent<EffectManager>()._leftTime = 4f;
         popup.SetActive(false);
         gm.itemTutorialPopup = popup;

@@ -17,14 +17,14 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < gm.levelTutorialBox.Length; i++)
         {
             // Under the touch area: a hint never takes the touch that puts it away.
-            var hint = Ui.Rect(scene, "LevelTutorialBox" + i, touchArea, new Vector2(0.5f, 0f), new Vector2(30, 420), new Vector2(740, 150));
+            var hint = Ui.Rect(scene, "LevelTutorialBox" + i, touchArea, new Vector2(0.5f, 0f), new Vector2(10, 420), new Vector2(690, 150));
             Ui.Image(hint, SpriteIds.PanelDark, new Color(1, 1, 1, 0.94f));
-            var hand = Ui.Rect(scene, "Hand", hint, new Vector2(0f, 0.5f), new Vector2(70, -4), new Vector2(92, 92));
+            var hand = Ui.Rect(scene, "Hand", hint, new Vector2(0f, 0.5f), new Vector2(62, -4), new Vector2(84, 84));
             Ui.Image(hand, SpriteIds.Hand);
             hand.AddComponent<TapPulse>();
-            var text = Ui.Text(scene, "Text", hint, TutorialTexts.LevelHint0 + i, 38, new Vector2(0f, 0.5f), new Vector2(135, 0), new Vector2(580, 140), Color.white, TextAlign.Left, true);
+            var text = Ui.Text(scene, "Text", hint, TutorialTexts.LevelHint0 + i, 36, new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(560, 140), Color.white, TextAlign.Left, true);
             text.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
-            text.wrapWidth = 580;
+            text.wrapWidth = 560;
             hint.SetActive(false);
             gm.levelTutorialBox[i] = hint;
         }
