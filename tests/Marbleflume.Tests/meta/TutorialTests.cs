@@ -87,6 +87,45 @@ public class TutorialTests
         Assert.False(guide.ActiveInHierarchy, "the guide is done after the first shot");
     }
 
+    [Theory]
+    [InlineData(0, 0, "O00-10x")]
+    [InlineData(0, 1, "O01-10x")]
+    [InlineData(0, 2, "O02-131")]
+    [InlineData(0, 3, "O03-10x")]
+    [InlineData(0, 4, "O04-10x")]
+    [InlineData(1, 0, "O-1005x")]
+    [InlineData(1, 1, "O-1015x")]
+    [InlineData(1, 2, "O-1025x")]
+    [InlineData(1, 3, "O-1035x")]
+    [InlineData(1, 4, "O-1045x")]
+    [InlineData(1, 7, "O-1075x")]
+    [InlineData(1, 14, "O-1141x")]
+    public void EachPageDrawsItsSpecialAsTheBoardDrawsIt(int kind, int num, string code)
+    {
+        var (host, gm) = Fresh(new MemorySavedStore(), (8, TestData.Level(With(code), item: "XXXXX")));
+        Play(host, 8);
+        var page = (kind == 0 ? gm.tutorialBox_0 : gm.tutorialBox_1)[num]!;
+        Assert.True(Shown(page));
+        var cell = gm.cellManager.cellControlPool.First(c => c.BubbleOn && c.specialBubbleNumber[kind] == num);
+        Assert.Equal(Drawn(cell.GameObject), Drawn(page.GetChild(1)));
+    }
+
+    /// <summary>The pictures and texts shown under an object, in a stable order.</summary>
+    private static string[] Drawn(SceneObject root)
+    {
+        var seen = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (!o.ActiveSelf) return;
+            if (o.GetComponent<SpriteRenderer>()?.sprite is Sprite s) seen.Add(s.Id);
+            if (o.GetComponent<FillImage>()?.sprite is Sprite f) seen.Add(f.Id);
+            if (o.GetComponent<TextLabel>() is { text.Length: > 0 } t) seen.Add("text " + t.text);
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+        Walk(root);
+        return seen.Order(StringComparer.Ordinal).ToArray();
+    }
+
     [Fact]
     public void ALevelAllowingBombAndLaserTeachesOnlyTheBombAndTheNextOneTheLaser()
     {
@@ -182,6 +221,37 @@ public class TutorialTests
         Assert.Equal(-2, gm2.itemTutorialNum);
         Assert.True(Shown(gm2.tutorialWindow));
         Assert.True(Shown(gm2.tutorialBox_0[4]));
+    }
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 0)]
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 2)]
+    public void ATutorialBoosterCostsNeitherStockNorGauge(int kind, int stock)
+    {
+        var store = new MemorySavedStore();
+        store.SetInt("SPECIAL_BUBBLE_ITEMCOUNT_" + kind, stock);
+        var items = new string('X', 5).ToCharArray();
+        items[kind] = 'O';
+        var (host, gm) = Fresh(store, (5, TestData.Level(Plain, shots: 30, item: new string(items))));
+        Play(host, 5);
+        Assert.Equal(kind, gm.itemTutorialNum);
+        var rig = new ShooterRig { host = host, gm = gm };
+        int gauge = kind == 0 ? 0 : kind == 3 ? 1 : -1;
+        Assert.True(host.RunUntil(() => rig.Ready() && (gauge < 0 || gm.itemGaugeValue[gauge] >= 1f), 400));
+        TestData.CloseTutorials(host);
+        gm.bubbleShooter.SpecialBubbleReady(kind);
+        Assert.Equal(kind, gm.bubbleShooter.specialBubbleNumber);
+        Assert.Equal("in_game", gm.uiManager.currentWindowReport);   // loaded, not offered for sale
+        rig.Shoot(90);
+        rig.FinishTurn();
+        Assert.Equal(-1, gm.bubbleShooter.specialBubbleNumber);
+        Assert.Equal(stock, gm.bubbleShooter.specialBubbleCount[kind]);
+        Assert.Equal(stock, store.GetInt("SPECIAL_BUBBLE_ITEMCOUNT_" + kind, -1));
+        if (gauge >= 0) Assert.Equal(1f, gm.itemGaugeValue[gauge]);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public static partial class GameSceneBuilder
             }
         }
         if (booster != 3) return;
-        var beam = Ui.Rect(scene, "Beam", board, Ui.Center, beamFrom + beamDir * 160, new Vector2(22, 320));
+        var beam = Ui.Rect(scene, "Beam", board, Ui.Center, beamFrom + beamDir * 148, new Vector2(22, 296));
         Ui.Image(beam, SpriteIds.White, new Color(1f, 0.3f, 0.5f, 0.7f));
         beam.LocalRotation = -36.87f;
         var laser = Ui.Rect(scene, "LaserBall", board, Ui.Center, beamFrom, new Vector2(66, 66));

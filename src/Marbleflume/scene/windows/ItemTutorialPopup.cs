@@ -29,9 +29,10 @@ public static partial class GameSceneBuilder
                 hand.LocalScale = new Vector3(1, -1, 1);
                 hand.AddComponent<TapPulse>();
             }
-            var marker = Ui.Rect(scene, "ItemTutorialCounter" + k, button, Ui.Center, new Vector2(40, -56), new Vector2(118, 58));
+            // Over the stock badge: in this level the booster costs nothing, whatever the stock says.
+            var marker = Ui.Rect(scene, "ItemTutorialCounter" + k, button, Ui.Center, new Vector2(40, -50), new Vector2(124, 68));
             Ui.Image(marker, SpriteIds.ButtonGreen);
-            Ui.Text(scene, "Text", marker, TutorialTexts.FreeMarker, 30, Ui.Center, new Vector2(0, 2), new Vector2(112, 52), Color.white, TextAlign.Center, true, Ink);
+            Ui.Text(scene, "Text", marker, TutorialTexts.FreeMarker, 30, Ui.Center, new Vector2(0, 2), new Vector2(114, 58), Color.white, TextAlign.Center, true, Ink);
             marker.SetActive(false);
             hud.itemTutorialCounter[k] = marker;
         }

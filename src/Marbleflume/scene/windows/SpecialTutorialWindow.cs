@@ -22,7 +22,7 @@ public static partial class GameSceneBuilder
         {
             var page = TutorialPage(scene, panel, "BasePage" + s, TutorialTexts.BaseName + s, TutorialTexts.BaseAbout + s, ui);
             var pic = page.GetChild(1);
-            if (s == 2) BubblePicture(scene, pic, "Duet", -1, -1, 3, 1);
+            if (s == 2) BubblePicture(scene, pic, "Duet", 2, -1, 3, 1);
             else BubblePicture(scene, pic, "Special", s, -1, 0, -1);
             // Neighbours in the board's colours show how the special sits among plain bubbles.
             Neighbours(scene, page, s == 2 ? new[] { 3, 1 } : new[] { 2, 4 });
