@@ -79,7 +79,8 @@ def check_level(path):
     if not re.fullmatch(r"x[01]{4}", str(row["REWARD_ITEM"])) or not re.fullmatch(r"[OX]{5}", str(row["ITEM"])):
         raise ValueError("REWARD_ITEM/ITEM")
     codes = row["CELL"].split(";")
-    if len(codes) != 990:
+    # The board's first rows; every cell after the last code starts empty.
+    if len(codes) > 990 or len(codes) % 11 != 0:
         raise ValueError("%d cell codes" % len(codes))
     cells = {}
     bases, overs, goals = set(), set(), 0
@@ -146,17 +147,27 @@ def check_strings(path):
     return len(rows)
 
 
+# Levels each test group ships at least.
+MIN_LEVELS = 340
+
+
 def main():
     problems = 0
     coverage = {}
-    folders = {"A": 12, "B": 12, "Normal": 10, "Hard": 10, "VeryHard": 10, "SuperHard": 10}
+    folders = {"A": None, "B": None, "Normal": 10, "Hard": 10, "VeryHard": 10, "SuperHard": 10}
     for folder, count in folders.items():
         names = sorted(os.listdir(os.path.join(ROOT, folder)))
+        if count is None:
+            # A test group holds levels 1..N and the text table; the game counts the files minus one.
+            count = len(names) - 1
+            if count < MIN_LEVELS:
+                print("%s: %d levels, at least %d expected" % (folder, count, MIN_LEVELS))
+                problems += 1
         expect = ["LevelData_%d.csv" % n for n in range(1, count + 1)]
         if folder in ("A", "B"):
             expect.append("StringData.csv")
         if sorted(expect) != names:
-            print("%s: files %s, expected %s" % (folder, names, sorted(expect)))
+            print("%s: files do not run LevelData_1 .. LevelData_%d" % (folder, count))
             problems += 1
         for n in range(1, count + 1):
             path = os.path.join(ROOT, folder, "LevelData_%d.csv" % n)
@@ -177,13 +188,12 @@ def main():
     for folder in ("A", "B"):
         b = set().union(*[set(x[1]) for x in coverage.get(folder, [])])
         o = set().union(*[set(x[2]) for x in coverage.get(folder, [])])
-        if b != set(range(5)) or o != set(range(23)):
+        # Counter bubbles (5..13) are one kind whatever count they start at.
+        if b != set(range(5)) or not (set(range(5)) | set(range(14, 23))) <= o or not o & set(range(5, 14)):
             print("%s: base specials %s, overlays %s do not cover all kinds" % (folder, sorted(b), sorted(o)))
             problems += 1
     for folder, items in coverage.items():
-        for n, b, o in items:
-            if b or o:
-                print("%-9s %2d  bases %-16s overlays %s" % (folder, n, b, o))
+        print("%-9s %4d levels" % (folder, len(items)))
     print("problems: %d" % problems)
     return 1 if problems else 0
 

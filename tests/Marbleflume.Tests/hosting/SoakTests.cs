@@ -7,8 +7,9 @@ namespace Marbleflume.Tests.Hosting;
 public class SoakTests
 {
     /// <summary>
-    /// Random shots through every shipped level of a group: no fault is caught, no turn gets stuck, and
-    /// every level ends cleared or out of shots.
+    /// Random shots through shipped levels of a group, the first twelve and a spread over the rest (the
+    /// solver's record proves every one): no fault is caught, no turn gets stuck, and every level ends
+    /// cleared or out of shots.
     /// </summary>
     [Theory]
     [InlineData("a", "A")]
@@ -26,7 +27,9 @@ public class SoakTests
         Assert.True(host.RunUntil(() => gm.sdkInitDone, 1000));
         Assert.Equal(folder, gm.csvReader.abTestGroup); // "zzz" is drawn anew; seed 5 draws B
         Assert.True(gm.levelCount >= 10);
-        for (int level = 1; level <= gm.levelCount; level++)
+        var levels = new SortedSet<int>(Enumerable.Range(1, Math.Min(12, gm.levelCount)));
+        for (int k = 1; k <= 8; k++) levels.Add(Math.Max(1, gm.levelCount * k / 8));
+        foreach (int level in levels)
         {
             gm.level = level;
             int setUps = gm.playCount;

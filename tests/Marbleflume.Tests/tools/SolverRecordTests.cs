@@ -1,0 +1,65 @@
+using System.Globalization;
+using Marbleflume.Level;
+using Marbleflume.Solver;
+
+namespace Marbleflume.Tests.Tools;
+
+/// <summary>Every shipped table carries the solver's proof of the very bytes shipped; a sample replays.</summary>
+public class SolverRecordTests
+{
+    private static readonly string RecordsFile = Path.Combine(AppContext.BaseDirectory, "solver-results.csv");
+
+    private static Dictionary<string, string[]> Records()
+    {
+        var lines = File.ReadAllLines(RecordsFile);
+        Assert.StartsWith("table,fingerprint,seed,runs,cleared,clear_rate,shots_left_median,score_p30,score_p60,score_p90,bubble_count,difficulty", lines[0]);
+        var d = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var l in lines.Skip(1).Where(l => l.Length > 0))
+        {
+            var f = l.Split(',');
+            Assert.True(d.TryAdd(f[0], f), "two records for " + f[0]);
+        }
+        return d;
+    }
+
+    private static IEnumerable<string> ShippedTables() =>
+        Directory.GetDirectories(TestData.DataDir).SelectMany(dir => Directory.GetFiles(dir, "LevelData_*.csv"))
+            .Select(f => Path.GetRelativePath(TestData.DataDir, f).Replace('\\', '/')).OrderBy(x => x, StringComparer.Ordinal);
+
+    [Fact]
+    public void EveryShippedTableHasTheSolversRecordOfItsOwnBytes()
+    {
+        var records = Records();
+        var problems = new List<string>();
+        foreach (var rel in ShippedTables())
+        {
+            if (!records.Remove(rel, out var f)) { problems.Add(rel + ": no solver record"); continue; }
+            var bytes = File.ReadAllBytes(Path.Combine(TestData.DataDir, rel));
+            if (f[1] != Calibration.Fingerprint(bytes)) { problems.Add(rel + ": changed since the solver proved it"); continue; }
+            double rate = double.Parse(f[5], CultureInfo.InvariantCulture);
+            if (f[4] != "true" || rate < Calibration.ShipShare) problems.Add(rel + $": cleared in only {f[5]} of the runs");
+            var row = CSVReader.Parse(System.Text.Encoding.UTF8.GetString(bytes))[0];
+            if ((int)row["BUBBLE_COUNT"] != int.Parse(f[10], CultureInfo.InvariantCulture)) problems.Add(rel + ": shots differ from the record");
+            if ((int)row["LEVEL_DIFFICULTY"] != Calibration.DifficultyClass(rate)) problems.Add(rel + ": difficulty is not the one the clear share sets");
+        }
+        problems.AddRange(records.Keys.Select(k => k + ": a record without a table"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
+    }
+
+    [Theory]
+    [InlineData("A/LevelData_1.csv")]
+    [InlineData("B/LevelData_2.csv")]
+    [InlineData("Normal/LevelData_1.csv")]
+    public void ARecordReplaysWithItsSeed(string rel)
+    {
+        var f = Records()[rel];
+        var options = new SolverOptions { Seed = int.Parse(f[2], CultureInfo.InvariantCulture), Runs = int.Parse(f[3], CultureInfo.InvariantCulture), Threads = 1 };
+        var r = LevelSolver.SolveFile(Path.Combine(TestData.DataDir, rel), options);
+        Assert.Equal(f[4..10], new[]
+        {
+            r.Cleared ? "true" : "false", r.ClearRate.ToString("0.###", CultureInfo.InvariantCulture),
+            r.ShotsLeftMedian.ToString(CultureInfo.InvariantCulture), r.ScoreP30.ToString(CultureInfo.InvariantCulture),
+            r.ScoreP60.ToString(CultureInfo.InvariantCulture), r.ScoreP90.ToString(CultureInfo.InvariantCulture),
+        });
+    }
+}
