@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marbleflume.Level;
 using Marbleflume.Platform;
 
 namespace Marbleflume.Editor;
@@ -132,11 +133,25 @@ public sealed partial class EditorManager
         BookMarkSet();
     }
 
-    public (int c0, int c1, int s0, int s1) Bookmark(int slot) => (
-        prefs.GetInt(BookmarkKey(slot, "COLOR_0"), 0),
-        prefs.GetInt(BookmarkKey(slot, "COLOR_1"), -1),
-        prefs.GetInt(BookmarkKey(slot, "SPECIAL_0"), -1),
-        prefs.GetInt(BookmarkKey(slot, "SPECIAL_1"), -1));
+    /// <summary>
+    /// A bookmark's brush. Numbers outside the game's bubbles (a preferences file edited by hand) fall back to
+    /// the defaults, so a bookmark never paints a cell the game cannot show.
+    /// </summary>
+    public (int c0, int c1, int s0, int s1) Bookmark(int slot)
+    {
+        int c0 = prefs.GetInt(BookmarkKey(slot, "COLOR_0"), 0);
+        int c1 = prefs.GetInt(BookmarkKey(slot, "COLOR_1"), -1);
+        int s0 = prefs.GetInt(BookmarkKey(slot, "SPECIAL_0"), -1);
+        int s1 = prefs.GetInt(BookmarkKey(slot, "SPECIAL_1"), -1);
+        var stored = (c0, c1, s0, s1);
+        if (c0 is < 0 or > LevelTable.MaxColour) c0 = 0;
+        if (s0 is < -1 or > LevelTable.MaxBaseSpecial) s0 = -1;
+        if (s1 is < -1 or > LevelTable.MaxOverlaySpecial || s0 is 3 or 4) s1 = -1;
+        if (s0 != LevelTable.DuetSpecial) c1 = -1;
+        else if (c1 is < 0 or > LevelTable.MaxColour || c1 == c0) c1 = (c0 + 1) % (LevelTable.MaxColour + 1);
+        if (stored != (c0, c1, s0, s1)) Log.Warning("editor: bookmark " + slot + " held " + stored + ", taken as " + (c0, c1, s0, s1));
+        return (c0, c1, s0, s1);
+    }
 
     /// <summary>Draws every bookmark's preview.</summary>
     public void BookMarkSet()

@@ -36,7 +36,7 @@ public sealed partial class EditorManager
     public Func<int, string> text = _ => "";
 
     public const int LooseBubbleWarningRow = 790;
-    public const int WholeNumberRow = 791;
+    public const int WholeNumberRow = 791, ShotCountRow = 789;
     // Why a save or a load failed, shown after the fixed failure message.
     public const int FolderMissingRow = 792, NoPermissionRow = 793, DiskFullRow = 794, NotWrittenRow = 795;
     public const int ColumnMissingRow = 796, BadValueRow = 797, NotATableRow = 798, NotReadRow = 799;
@@ -68,12 +68,13 @@ public sealed partial class EditorManager
         var stars = new int[4];
         for (int i = 0; i < 4; i++)
             if (!TryInt(dataInputField[2 + i].text, out stars[i])) return "별점 점수를 정확히 입력해주세요.";
-        if (!(stars[0] < stars[1] && stars[1] < stars[2] && stars[2] < stars[3])) return "별점 점수를 정확히 입력해주세요.";
+        // The game takes star scores from 0 up only.
+        if (!(0 <= stars[0] && stars[0] < stars[1] && stars[1] < stars[2] && stars[2] < stars[3])) return "별점 점수를 정확히 입력해주세요.";
         if (!TryInt(dataInputField[7].text, out int group) || group > 999 || group < 0) return "'STAGE No. 는' 0 이상 999 이하여야 합니다.";
         if (!TryDecimal(dataInputField[8].text, out double rate) || rate > 1 || rate < 0) return "'Mission Rate 는' 0 이상 1.00 이하여야 합니다.";
-        // The game cannot read a table whose shot count or coins are not whole numbers.
-        foreach (int i in new[] { 1, 6 })
-            if (!TryInt(dataInputField[i].text, out int v) || v < 0) return FieldColumns[i] + " " + text(WholeNumberRow);
+        // The game cannot read a table whose shot count or coins are not whole numbers, nor play one without a shot.
+        if (!TryInt(dataInputField[1].text, out int shots) || shots < 1) return FieldColumns[1] + " " + text(ShotCountRow);
+        if (!TryInt(dataInputField[6].text, out int coins) || coins < 0) return FieldColumns[6] + " " + text(WholeNumberRow);
         return null;
     }
 
@@ -564,7 +565,9 @@ public sealed class LoadedLevel
     /// <summary>A 7-character cell code as the values of an editor cell.</summary>
     public static CellValues ParseCode(string code, int index = 0)
     {
-        if (code.Length < 7
+        // Numbers the game has no bubble for would be drawn as nothing and written back as they are.
+        if (LevelTable.CheckCode(code) != null
+            || code.Length < 7
             || !int.TryParse(code.AsSpan(1, 2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s0)
             || !int.TryParse(code.AsSpan(3, 2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s1)
             || !char.IsAsciiDigit(code[5]) || (code[6] != 'x' && !char.IsAsciiDigit(code[6])))

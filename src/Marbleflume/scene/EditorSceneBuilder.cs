@@ -190,7 +190,7 @@ public sealed class EditorTexts
         Save, Load, TestPlay, ClearFields, ClearBoard, Redraw, Go, Undo, Redo, Brush, Colour, SecondColour, Special, Overlay,
         Counter, Cursor, Bookmarks, Sequence, Difficulty, Items, RewardItems, AllBubbles, Plain, Specials, AskSave, AskTest,
         Yes, No, Cancel, BackToEditor, StoreHint, DeleteLast, ClearSequence, LevelData, SaveAndTest, Bubbles, MouseHint, PanelsHint, AskQuit,
-        EditorManager.LooseBubbleWarningRow, EditorManager.WholeNumberRow,
+        EditorManager.LooseBubbleWarningRow, EditorManager.WholeNumberRow, EditorManager.ShotCountRow,
         EditorManager.FolderMissingRow, EditorManager.NoPermissionRow, EditorManager.DiskFullRow, EditorManager.NotWrittenRow,
         EditorManager.ColumnMissingRow, EditorManager.BadValueRow, EditorManager.NotATableRow, EditorManager.NotReadRow,
     };

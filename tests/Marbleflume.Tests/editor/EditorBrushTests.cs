@@ -177,6 +177,22 @@ public class EditorBrushTests
     }
 
     [Fact]
+    public void ABookmarkEditedOutOfRangePaintsOnlyWhatTheGameHas()
+    {
+        var prefs = new MemoryPrefsStore();
+        prefs.SetInt("BOOKMARK_0_COLOR_0", 9);
+        prefs.SetInt("BOOKMARK_0_COLOR_1", 9);
+        prefs.SetInt("BOOKMARK_0_SPECIAL_0", 2);
+        prefs.SetInt("BOOKMARK_0_SPECIAL_1", 40);
+        prefs.SetInt("BOOKMARK_1_SPECIAL_0", 3);
+        prefs.SetInt("BOOKMARK_1_SPECIAL_1", 1);
+        var rig = new EditorRig(prefs: prefs);
+        rig.Do("key Ctrl+1", "paint 0", "key Ctrl+2", "paint 1");
+        Assert.Equal(("O02-101", "O03-10x"), (rig.Cell(0), rig.Cell(1)));
+        Assert.Null(Marbleflume.Level.LevelTable.CheckCode(rig.Cell(0)));
+    }
+
+    [Fact]
     public void TheSequenceHoldsFortyBubbles()
     {
         var rig = new EditorRig();

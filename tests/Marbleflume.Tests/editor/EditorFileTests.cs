@@ -11,6 +11,8 @@ public class EditorFileTests
     [InlineData("100", "200", "300", "301", true)]
     [InlineData("300", "200", "400", "500", false)]
     [InlineData("100", "abc", "300", "400", false)]
+    [InlineData("-5", "200", "300", "400", false)] // the game takes star scores from 0 up
+    [InlineData("0", "200", "300", "400", true)]
     public void StarScoresMustRiseStrictly(string s0, string s1, string s2, string max, bool saved)
     {
         var rig = new EditorRig();
@@ -54,6 +56,19 @@ public class EditorFileTests
         rig.Do("field BUBBLE_COUNT many", "save");
         Assert.StartsWith("BUBBLE_COUNT", rig.Message);
         Assert.Empty(Directory.GetFiles(rig.Levels));
+    }
+
+    [Theory]
+    [InlineData("0", "3", "BUBBLE_COUNT must be a whole number of 1 or more.")]
+    [InlineData("1", "0", null)]
+    [InlineData("5", "-1", "REWARD_COIN must be a whole number of 0 or more.")]
+    public void ALevelNeedsAShotAndCoinsFromZero(string shots, string coins, string? refusal)
+    {
+        var rig = new EditorRig();
+        rig.ValidFields();
+        rig.Do("field BUBBLE_COUNT " + shots, "field REWARD_COIN " + coins, "save");
+        Assert.Equal(refusal ?? "레벨1 저장 완료!", rig.Message);
+        Assert.Equal(refusal == null, File.Exists(rig.FilePath(1)));
     }
 
     [Fact]
@@ -174,6 +189,8 @@ public class EditorFileTests
     [InlineData("LEVEL_DIFFICULTY", "column LEVEL_DIFFICULTY holds a value that cannot be read: hard")]
     [InlineData("BUBBLE_COLOR", "column BUBBLE_COLOR holds a value that cannot be read: x12a")]
     [InlineData("HEADER_ONLY", "the file is not a level table")]
+    [InlineData("COLOUR_9", "column CELL holds a value that cannot be read: #2 \"O-1-19x\"")]
+    [InlineData("ONE_COLOUR_DUET", "column CELL holds a value that cannot be read: #1 \"O02-13x\"")]
     public void ALoadThatFailsSaysWhyInTheEditorsLanguage(string table, string reason)
     {
         table = table switch
@@ -181,6 +198,8 @@ public class EditorFileTests
             "LEVEL_DIFFICULTY" => TestData.Level("O-1-11x").Replace(",1,100,", ",hard,100,"),
             "BUBBLE_COLOR" => TestData.Level("O-1-11x", colours: "x12a"),
             "HEADER_ONLY" => TestData.Header + "\n",
+            "COLOUR_9" => TestData.Level("O-1-11x;O-1-19x"),
+            "ONE_COLOUR_DUET" => TestData.Level("O02-13x"),
             _ => table,
         };
         var folder = TestData.Folder(("lv/LevelData_2.csv", table));
