@@ -205,6 +205,28 @@ public class TutorialTests
     }
 
     [Fact]
+    public void GoingToTheBackgroundDuringATutorialKeepsItInFrontWithoutThePause()
+    {
+        var (host, gm) = Fresh(new MemorySavedStore(), (6, TestData.Level(With("O04-10x"), item: "OXXXX")));
+        Play(host, 6);
+        var ui = gm.uiManager;
+        var start = host.Scene.Find("StartPopup")!;
+        // Only the tutorials are left over the play screen once the level's start pop-up has gone.
+        Assert.True(host.RunUntil(() => !start.ActiveSelf, 600));
+        ui.OnApplicationPause(true);
+        ui.OnApplicationPause(false);
+        Assert.Equal(1f, host.Scene.Time.timeScale);
+        Assert.Equal("tutorial", ui.currentWindowReport);
+        host.Scene.Find("TutorialShowedButton")!.GetComponent<Button>()!.Invoke();
+        ui.OnApplicationPause(true);
+        Assert.Equal(1f, host.Scene.Time.timeScale);
+        Assert.Equal("tutorial_bomb", ui.currentWindowReport);
+        TestData.CloseTutorials(host);
+        ui.OnApplicationPause(true);
+        Assert.Equal(0f, host.Scene.Time.timeScale);   // with the tutorials closed the play screen pauses as usual
+    }
+
+    [Fact]
     public void ClosingTheAppBringsBackASpecialTutorialButNotABoosterTutorial()
     {
         var store = new MemorySavedStore();
