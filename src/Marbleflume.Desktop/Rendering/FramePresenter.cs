@@ -40,6 +40,11 @@ public sealed class FramePresenter : IDisposable
     private SubBufferCopy? sub;
     private bool attached;
     private double lastFullCopy;
+    // The driver learns a new window size only at a buffer swap; until then its back buffer keeps the old one
+    // and a copy of the new size would be refused by the X server. After a change of size, whole frames are
+    // swapped for a moment, until the window and its buffer agree again.
+    private const int SettleFrames = 30;
+    private int settle = SettleFrames;
 
     /// <summary>Picks how frames reach the window; needs the window's GL context.</summary>
     public void Attach()
@@ -57,6 +62,7 @@ public sealed class FramePresenter : IDisposable
         int w = Math.Max(1, r.ScreenWidth), h = Math.Max(1, r.ScreenHeight);
         if (w != width || h != height)
         {
+            settle = SettleFrames;
             width = w; height = h;
             if (!Direct && Raylib.IsRenderTextureValid(target)) Raylib.UnloadRenderTexture(target);
         }
@@ -134,6 +140,15 @@ public sealed class FramePresenter : IDisposable
     public void Show(double now)
     {
         if (!Direct) { Raylib.EndDrawing(); return; }
+        if (settle > 0)
+        {
+            Raylib.EndDrawing();
+            // What the old-sized buffer held is gone: the next frame paints the new one whole.
+            region.Invalidate();
+            lastFullCopy = now;
+            if (--settle == 0 && !sub!.Fits(width, height)) settle = SettleFrames;
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < region.Count; i++)
         {
@@ -149,7 +164,7 @@ public sealed class FramePresenter : IDisposable
     /// a window uncovered by another one never stays blank for long.</summary>
     public void Idle(double now)
     {
-        if (Direct && now - lastFullCopy >= 1.0)
+        if (Direct && settle == 0 && now - lastFullCopy >= 1.0)
         {
             lastFullCopy = now;
             sub!.Copy(0, 0, width, height, height);

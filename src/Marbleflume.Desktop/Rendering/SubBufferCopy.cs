@@ -49,6 +49,16 @@ internal sealed unsafe class SubBufferCopy
         copy(display, drawable, x, height - (y + h), w, h);
     }
 
+    /// <summary>True when the window's drawable is the given size, as the X server sees it now.</summary>
+    public bool Fits(int width, int height)
+    {
+        const int GlxWidth = 0x801D, GlxHeight = 0x801E;
+        glXQueryDrawable(display, drawable, GlxWidth, out uint w);
+        glXQueryDrawable(display, drawable, GlxHeight, out uint h);
+        return w == width && h == height;
+    }
+
+    [DllImport("libGL.so.1")] private static extern void glXQueryDrawable(IntPtr dpy, nuint drawable, int attribute, out uint value);
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport("libGL.so.1")] private static extern nuint glXGetCurrentDrawable();
     [DllImport("libGL.so.1")] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
