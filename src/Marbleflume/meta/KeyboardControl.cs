@@ -38,6 +38,9 @@ public sealed class KeyboardControl : Behaviour
     /// <summary>Keys or a pad were used last (not the mouse): the focus ring shows.</summary>
     public bool keyMode;
 
+    /// <summary>Up (or the pad's Y) left the aim for the play screen's own buttons: pause, guide, swap, boosters, offers.</summary>
+    public bool hudFocus;
+
     private int aimSetUp = -1;
     private Vector2 repeatDir;
     private float repeatIn;
@@ -57,11 +60,16 @@ public sealed class KeyboardControl : Behaviour
 
         if (InPlay())
         {
-            focus.Clear();
-            Play(input, press);
+            if (hudFocus) PlayScreenButtons(input, press);
+            else
+            {
+                focus.Clear();
+                Play(input, press);
+            }
         }
         else
         {
+            hudFocus = false;
             StopKeyAim();
             Menus(input, press);
         }
@@ -74,7 +82,8 @@ public sealed class KeyboardControl : Behaviour
     public bool InPlay()
     {
         var gm = gameManager;
-        if (!gm.inGame || !playArea.ActiveInHierarchy || !uiManager.IsEnableShowPause()) return false;
+        // A hint over the play field (a booster tutorial's pop-up) leaves the aim to the keys; a window does not.
+        if (!gm.inGame || !playArea.ActiveInHierarchy || focus.WindowInFront()) return false;
         var canvas = Canvas.Of(Scene);
         var cam = Scene.MainCamera;
         if (canvas == null || cam == null) return false;
@@ -121,6 +130,17 @@ public sealed class KeyboardControl : Behaviour
             }
         }
 
+        if (input.GetKeyDown(Key.Up) || input.GetPadDown(PadButton.Y))
+        {
+            // The play screen's buttons take the arrows until Down comes back past the lowest of them.
+            StopKeyAim();
+            hudFocus = true;
+            repeatDir = new Vector2(0, 1);
+            repeatIn = RepeatDelay;
+            focus.Refresh();
+            focus.FocusDefault();
+            return;
+        }
         if (input.GetKeyDown(Key.Tab) || input.GetPadDown(PadButton.X)) Click(swapButton);
         for (int k = 0; k < 4; k++)
             if (input.GetKeyDown(Key.D1 + k)) LoadBooster(k);
@@ -153,6 +173,20 @@ public sealed class KeyboardControl : Behaviour
     {
         if (b == null || !b.GameObject.ActiveInHierarchy || !b.Enabled || !b.interactable) return;
         b.Invoke();
+    }
+
+    private void PlayScreenButtons(InputState input, bool press)
+    {
+        focus.Refresh();
+        focus.FocusDefault();
+        var dir = NavDirection(input);
+        if (dir != Vector2.Zero && !focus.Move(dir))
+        {
+            if (dir.Y < 0f || focus.Candidates.Count == 0) { hudFocus = false; focus.Clear(); return; }
+            if (dir.X != 0f) focus.Cycle(dir.X > 0 ? 1 : -1);
+        }
+        if (input.GetKeyDown(Key.Tab)) focus.Cycle(input.GetKey(Key.LeftShift) ? -1 : 1);
+        if (press) focus.Press();
     }
 
     private void StopKeyAim()

@@ -69,6 +69,42 @@ public sealed class UiFocus
         chosenByDefault = false;
     }
 
+    /// <summary>A window (a screen-sized panel with a control in it) is open over the canvas, the map or the play screen.</summary>
+    public bool WindowInFront()
+    {
+        if (OpensWindow(canvas.GameObject)) return true;
+        for (int i = 0; i < WindowParents.Count; i++)
+            if (WindowParents[i].ActiveInHierarchy && OpensWindow(WindowParents[i])) return true;
+        return false;
+    }
+
+    private bool OpensWindow(SceneObject parent)
+    {
+        float half = canvas.Size.X * canvas.Size.Y * 0.5f;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var c = parent.GetChild(i);
+            if (!c.ActiveSelf || WindowParents.Contains(c)) continue;
+            var (_, size) = RectOf(c);
+            if (size.X * size.Y >= half && HasControl(c)) return true;
+        }
+        return false;
+    }
+
+    private static bool HasControl(SceneObject o)
+    {
+        if (!o.ActiveSelf) return false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b && b.Enabled && b.interactable) return true;
+            if (comps[i] is Toggle t && t.Enabled && t.interactable) return true;
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+            if (HasControl(o.GetChild(i))) return true;
+        return false;
+    }
+
     /// <summary>Focuses the window's main control when none has the focus: the largest, the first in reading order among equals.</summary>
     public bool FocusDefault()
     {

@@ -53,11 +53,58 @@ public class MenuFocusTests
         return names;
     }
 
+    /// <summary>Walks the arrows from every control reached until nothing new turns up.</summary>
+    private static HashSet<string> Walk(UiFocus focus)
+    {
+        var reached = new HashSet<string>();
+        var todo = new Queue<SceneObject>();
+        todo.Enqueue(focus.Focused!);
+        var dirs = new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY };
+        while (todo.Count > 0)
+        {
+            var at = todo.Dequeue();
+            if (!reached.Add(at.Name)) continue;
+            foreach (var d in dirs)
+            {
+                focus.Focus(at);
+                if (focus.Move(d)) todo.Enqueue(focus.Focused!);
+            }
+        }
+        return reached;
+    }
+
+    [Fact]
+    public void InALevelUpReachesEveryButtonOfThePlayScreenAndDownGoesBackToAiming()
+    {
+        var host = OnMap();
+        Tap(host, Key.Enter, 50);
+        Tap(host, Key.Enter, 1);
+        Assert.True(host.RunUntil(() => host.App.Game!.bubbleShooter.shootAble, 600));
+        host.Step(40);
+        var keys = Keys(host);
+        Tap(host, Key.Up);
+        Assert.True(keys.hudFocus);
+        Assert.NotNull(keys.focus.Focused);
+        var reached = Walk(keys.focus);
+        Assert.Contains("pauseButton", reached);
+        Assert.Contains("GuideLineOnOffButton", reached);
+        Assert.Equal(ControlsOf(host, "GameCanvas").OrderBy(n => n), reached.OrderBy(n => n));
+
+        // Down from the lowest button gives the arrows back to the aim.
+        keys.focus.Focus(host.Scene.Find("BoosterButton0"));
+        Tap(host, Key.Down);
+        Assert.False(keys.hudFocus);
+        Tap(host, Key.Left);
+        Assert.True(keys.keyAiming);
+    }
+
     [Theory]
     [InlineData("quit", "QuitWindow")]
     [InlineData("mission", "MissionWindow")]
     [InlineData("setting", "SettingWindow")]
     [InlineData("pause", "PauseWindow")]
+    [InlineData("language", "LanguageWindow")]
+    [InlineData("rate", "RateWindow")]
     public void EveryButtonOfTheWindowInFrontIsReachedByTheArrowsAndNothingBehindIt(string open, string window)
     {
         var host = OnMap();
@@ -66,6 +113,8 @@ public class MenuFocusTests
             case "quit": Tap(host, Key.Escape, 50); break;
             case "mission": Tap(host, Key.Enter, 50); break;
             case "setting": Click(host, "SettingOpenButton"); break;
+            case "language": Click(host, "SettingOpenButton"); Click(host, "LanguageOpenButton"); break;
+            case "rate": Click(host, "SettingOpenButton"); Click(host, "RateOpenButton"); break;
             case "pause":
                 Tap(host, Key.Enter, 50);
                 Tap(host, Key.Enter, 1);
@@ -81,21 +130,7 @@ public class MenuFocusTests
         Assert.NotNull(focus.Focused);
         Assert.True(keys.focusRing.ActiveInHierarchy, "the focus ring shows");
 
-        // Walk the arrows from every control reached until nothing new turns up.
-        var reached = new HashSet<string>();
-        var todo = new Queue<SceneObject>();
-        todo.Enqueue(focus.Focused!);
-        var dirs = new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY };
-        while (todo.Count > 0)
-        {
-            var at = todo.Dequeue();
-            if (!reached.Add(at.Name)) continue;
-            foreach (var d in dirs)
-            {
-                focus.Focus(at);
-                if (focus.Move(d)) todo.Enqueue(focus.Focused!);
-            }
-        }
+        var reached = Walk(focus);
         Assert.Equal(ControlsOf(host, window).OrderBy(n => n), reached.OrderBy(n => n));
     }
 
