@@ -31,6 +31,9 @@ public sealed class UiFocus
     /// </summary>
     public List<SceneObject> WindowParents { get; } = new();
 
+    /// <summary>Screen-sized panels that are no windows (the play field's touch area and what lies on it).</summary>
+    public List<SceneObject> NotWindows { get; } = new();
+
     /// <summary>The controls that can take the focus now, in reading order (top to bottom, then left to right).</summary>
     public IReadOnlyList<SceneObject> Candidates => candidates;
 
@@ -84,7 +87,7 @@ public sealed class UiFocus
         for (int i = 0; i < parent.ChildCount; i++)
         {
             var c = parent.GetChild(i);
-            if (!c.ActiveSelf || WindowParents.Contains(c)) continue;
+            if (!c.ActiveSelf || WindowParents.Contains(c) || NotWindows.Contains(c)) continue;
             var (_, size) = RectOf(c);
             if (size.X * size.Y >= half && HasControl(c)) return true;
         }
@@ -199,7 +202,7 @@ public sealed class UiFocus
         if (!o.ActiveSelf) return;
         if (Skip != null && Skip(o)) return;
         int order = visited++;
-        if (o.Parent != null && (o.Parent == canvas.GameObject || WindowParents.Contains(o.Parent)) && !WindowParents.Contains(o))
+        if (o.Parent != null && (o.Parent == canvas.GameObject || WindowParents.Contains(o.Parent)) && !WindowParents.Contains(o) && !NotWindows.Contains(o))
         {
             // A window covers most of the screen; later windows are drawn over earlier ones.
             var (_, size) = RectOf(o);

@@ -32,6 +32,7 @@ public static partial class GameSceneBuilder
         };
         keys.focus.WindowParents.Add(ui.mainCanvas);
         keys.focus.WindowParents.Add(ui.gameCanvas);
+        keys.focus.NotWindows.Add(keys.playArea);
 
         var ring = Ui.Rect(scene, "FocusRing", canvas.GameObject, Ui.Center, Vector2.Zero, new Vector2(200, 100));
         // A dark edge under a bright one reads on light and dark panels alike.
