@@ -140,8 +140,9 @@ public sealed class UiFocus
             if (o == Focused) continue;
             var d = Centre(o) - from;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // A neighbour a few units off in the same row is not "below" it.
+            if (along <= 8f || along < across * 0.25f) continue;
             // Straight ahead beats a closer control off to the side.
             float score = along + across * 2.5f;
             if (score < bestScore) { bestScore = score; best = o; }

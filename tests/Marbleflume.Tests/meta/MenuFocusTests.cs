@@ -91,7 +91,7 @@ public class MenuFocusTests
         Assert.Equal(ControlsOf(host, "GameCanvas").OrderBy(n => n), reached.OrderBy(n => n));
 
         // Down from the lowest button gives the arrows back to the aim.
-        keys.focus.Focus(host.Scene.Find("BoosterButton0"));
+        keys.focus.Focus(keys.focus.Candidates.OrderBy(o => UiFocus.RectOf(o).min.Y).First());
         Tap(host, Key.Down);
         Assert.False(keys.hudFocus);
         Tap(host, Key.Left);
