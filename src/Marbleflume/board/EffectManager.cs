@@ -8,12 +8,18 @@ public sealed class EffectManager : Behaviour
 {
     public float _leftTime = 1f;
     private WaitForSeconds? falseDelay;
+    private float falseDelayTime;
 
     private List<ParticleEmitter>? particles;
 
     protected override void OnEnable()
     {
-        falseDelay ??= new WaitForSeconds(_leftTime);
+        // A builder sets the time after adding the component, which already enabled it once with the default.
+        if (falseDelay == null || falseDelayTime != _leftTime)
+        {
+            falseDelay = new WaitForSeconds(_leftTime);
+            falseDelayTime = _leftTime;
+        }
         // Particle systems burst whenever their effect is shown.
         if (particles == null)
         {

@@ -227,6 +227,20 @@ public class TutorialTests
     }
 
     [Fact]
+    public void TheBoosterPopUpStaysFourSecondsAfterTheTutorialCloses()
+    {
+        var (host, gm) = Fresh(new MemorySavedStore(), (5, TestData.Level(Plain, item: "XOXXX")));
+        Play(host, 5);
+        host.Step(40);
+        TestData.CloseTutorials(host);
+        Assert.True(Shown(gm.itemTutorialPopup));
+        host.Step(3 * 60);
+        Assert.True(Shown(gm.itemTutorialPopup), "still there after three seconds");
+        host.Step(70);
+        Assert.False(Shown(gm.itemTutorialPopup));
+    }
+
+    [Fact]
     public void ClosingTheAppBringsBackASpecialTutorialButNotABoosterTutorial()
     {
         var store = new MemorySavedStore();
