@@ -340,7 +340,23 @@ public sealed partial class EditorManager
         GoToLevel(n);
     }
 
-    /// <summary>The level the ask-save window goes to when it came from the target field.</summary>
+    /// <summary>
+    /// The load button: loads the level of field 0, asking first about unsaved painting, which a load would
+    /// replace and which undo cannot bring back.
+    /// </summary>
+    public void LoadButton()
+    {
+        if (levelEdit && TryInt(dataInputField[0].text, out int n) && n > 0)
+        {
+            askTarget = n;
+            ShowAskSave(quitting: false);
+            return;
+        }
+        LevelSet();
+        LoadData();
+    }
+
+    /// <summary>The level the ask-save window goes to when it came from the target field or the load button.</summary>
     private int? askTarget;
 
     /// <summary>The ask-save window came from closing the editor.</summary>

@@ -366,7 +366,7 @@ public static partial class EditorSceneBuilder
 
         const float by = 980, bw = 280, bh = 84, gap = 100;
         MakeButton(scene, "DataSaveButton", panel, SpriteIds.ButtonGreen, tx.Get(EditorTexts.Save), 30, by, bw, bh, () => em.DataSave());
-        MakeButton(scene, "LoadDataButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Load), 330, by, bw, bh, () => { em.LevelSet(); em.LoadData(); });
+        MakeButton(scene, "LoadDataButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Load), 330, by, bw, bh, em.LoadButton);
         MakeButton(scene, "DataClearButton", panel, SpriteIds.ButtonRed, tx.Get(EditorTexts.ClearFields), 30, by + gap, bw, bh, em.DataClear, 30);
         MakeButton(scene, "LevelClearButton", panel, SpriteIds.ButtonRed, tx.Get(EditorTexts.ClearBoard), 330, by + gap, bw, bh, em.LevelClear, 30);
         MakeButton(scene, "AllCellSetButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Redraw), 30, by + 2 * gap, bw, bh, em.AllCellSet, 30);

@@ -256,6 +256,23 @@ public class EditorFileTests
         Assert.Equal(2, em.level);
     }
 
+    [Fact]
+    public void TheLoadButtonAsksBeforeReplacingUnsavedPainting()
+    {
+        var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O-1-11x")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), startLevel: 1);
+        rig.Do("paint 0", "click LoadDataButton");
+        Assert.True(rig.Editor.askSaveWindow.ActiveSelf);
+        rig.Do("click AskCancelButton");
+        Assert.Equal("O-1-10x", rig.Cell(0));
+        rig.Do("click LoadDataButton", "click AskNoButton");
+        Assert.Equal(("O-1-11x", false), (rig.Cell(0), rig.Editor.levelEdit));
+        // Nothing unsaved: it loads at once.
+        rig.Do("click LoadDataButton");
+        Assert.False(rig.Editor.askSaveWindow.ActiveSelf);
+        Assert.Equal("레벨1 로드성공!", rig.Message);
+    }
+
     [Theory]
     [InlineData("", "레벨을 입력해주세요.")]
     [InlineData("abc", "레벨은 1 이상이여야 합니다.")]
