@@ -68,12 +68,12 @@ internal sealed unsafe class SubBufferCopy
 
 /// <summary>
 /// Mesa's software rasteriser starts one thread per core and wakes them all for every frame. Our frames repaint
-/// a few small rectangles, where waking sixteen threads costs more than the drawing; four fill a whole screen
-/// in time. Set before the window opens, and only where the player has not chosen a number.
+/// a few small rectangles, where waking sixteen threads costs more than the drawing; two fill a whole screen
+/// in time at this size. Set before the window opens, and only where the player has not chosen a number.
 /// </summary>
 internal static class SoftwareRasteriser
 {
-    public const int Threads = 4;
+    public const int Threads = 2;
 
     public static void LimitThreads()
     {
