@@ -6,10 +6,8 @@ public class WindowPlacementTests
 {
     private static JsonElement LastState(string dir, string script)
     {
-        // Whole-frame swaps: the copied-rectangles presentation ends in an X error when the window changes size (under
-        // Mesa's software driver), which is the presenter's to fix; this test is about where the window comes back.
-        var env = new Dictionary<string, string?> { ["MARBLEFLUME_PRESENT"] = "swap" };
-        var (code, output, errors) = DesktopProgram.Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --script -", script, env);
+        // The window's default presentation: copying changed rectangles must survive every change of size here.
+        var (code, output, errors) = DesktopProgram.Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --script -", script);
         Assert.True(code == 0, errors);
         return output.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).Last();
     }
