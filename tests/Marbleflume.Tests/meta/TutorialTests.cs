@@ -127,6 +127,33 @@ public class TutorialTests
     }
 
     [Fact]
+    public void TappingTheGuideSwitchFlipsItsLookAndFiresNothing()
+    {
+        var (host, gm) = Fresh(new MemorySavedStore(), (4, TestData.Level(Plain, item: "XXXXX")));
+        Play(host, 4);
+        var rig = new ShooterRig { host = host, gm = gm };
+        Assert.True(host.RunUntil(rig.Ready, 300));
+        var shooter = gm.bubbleShooter;
+        var (min, size) = host.Scene.Find("GuideLineOnOffButton")!.GetComponent<RectTransform>()!.CanvasRect;
+        var canvas = Canvas.Of(host.Scene)!;
+        var c = min + size / 2;
+        var screen = new System.Numerics.Vector2((c.X / canvas.Size.X + 0.5f) * host.Scene.Screen.Width, (0.5f - c.Y / canvas.Size.Y) * host.Scene.Screen.Height);
+        for (int tap = 1; tap <= 2; tap++)
+        {
+            host.Scene.Input.PointerDown(screen);
+            host.Step();
+            Assert.False(shooter.pointerDown, "the switch takes the touch, not the play field");
+            host.Scene.Input.PointerUp(screen);
+            host.Step(2);
+            bool on = tap == 2;
+            Assert.Equal(on, shooter.guideLineOn);
+            Assert.Equal(on, shooter.guideLineOnOffButton[0]!.ActiveSelf);
+            Assert.Equal(!on, shooter.guideLineOnOffButton[1]!.ActiveSelf);
+            Assert.Equal(0, shooter.shootCount);
+        }
+    }
+
+    [Fact]
     public void ALevelAllowingBombAndLaserTeachesOnlyTheBombAndTheNextOneTheLaser()
     {
         var store = new MemorySavedStore();
