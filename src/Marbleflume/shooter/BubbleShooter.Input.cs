@@ -49,8 +49,12 @@ public sealed partial class BubbleShooter
             gm.store.SetInt(key, shown + 1);
             specialBubbleTutorial[num]?.SetActive(true);
         }
-        // The tutorial's hand has done its job once its booster is in the shooter; four shots without it bring it back.
-        if (num == gm.itemTutorialNum) gm.hud.ShowTutorialHand(num, false);
+        // The tutorial's hand and pop-up have done their job once its booster is in the shooter; four shots without it bring the hand back.
+        if (num == gm.itemTutorialNum)
+        {
+            gm.hud.ShowTutorialHand(num, false);
+            gm.itemTutorialPopup?.SetActive(false);
+        }
         specialBubbleNumber = num;
         bubbleSprite[0].sprite = resourceManager.specialBallSprite[num];
         laserEffect.SetActive(num == 3);

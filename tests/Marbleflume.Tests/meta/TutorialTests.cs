@@ -306,8 +306,10 @@ public class TutorialTests
         int gauge = kind == 0 ? 0 : kind == 3 ? 1 : -1;
         Assert.True(host.RunUntil(() => rig.Ready() && (gauge < 0 || gm.itemGaugeValue[gauge] >= 1f), 400));
         TestData.CloseTutorials(host);
+        Assert.True(Shown(gm.itemTutorialPopup));
         gm.bubbleShooter.SpecialBubbleReady(kind);
         Assert.Equal(kind, gm.bubbleShooter.specialBubbleNumber);
+        Assert.False(Shown(gm.itemTutorialPopup), "the pop-up has said its piece once the booster is loaded");
         Assert.Equal("in_game", gm.uiManager.currentWindowReport);   // loaded, not offered for sale
         rig.Shoot(90);
         rig.FinishTurn();

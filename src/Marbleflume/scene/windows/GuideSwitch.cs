@@ -43,7 +43,7 @@ public static partial class GameSceneBuilder
     {
         BuildLevelHints(scene, game.GetChild(0), gm, ui);
         BuildGuideSwitch(scene, game.GetChild(0), gm.bubbleShooter, ui);
-        BuildItemTutorialPopup(scene, gm, ui);
+        BuildItemTutorialPopup(scene, game.GetChild(0), gm);
         BuildBoosterTutorialWindows(scene, game, gm, ui);
         BuildSpecialTutorialWindow(scene, game, gm, ui);
     }

@@ -12,10 +12,9 @@ public static partial class GameSceneBuilder
     /// What a booster tutorial leaves on the booster bar: the pointing hand over the booster's button, the
     /// "free" marker on it, and the pop-up that comes up when the tutorial window closes.
     /// </summary>
-    private static void BuildItemTutorialPopup(Scene scene, GameManager gm, UIManager ui)
+    private static void BuildItemTutorialPopup(Scene scene, SceneObject touchArea, GameManager gm)
     {
         var hud = gm.hud;
-        var bar = ui.inGamePanel[1];
         for (int k = 0; k < 4; k++)
         {
             var button = hud.boosterButton[k];
@@ -37,8 +36,8 @@ public static partial class GameSceneBuilder
             hud.itemTutorialCounter[k] = marker;
         }
 
-        // Between the board and the shooter, clear of the first levels' hints under the shooter.
-        var popup = Ui.Rect(scene, "ItemTutorialPopup", bar, Ui.Center, new Vector2(0, 700), new Vector2(780, 150));
+        // Between the board and the shooter, on the touch area: it stays put while the booster bar slides and never takes a touch.
+        var popup = Ui.Rect(scene, "ItemTutorialPopup", touchArea, new Vector2(0.5f, 0f), new Vector2(0, 820), new Vector2(780, 150));
         Ui.Image(popup, SpriteIds.Panel);
         var text = Ui.Text(scene, "Text", popup, TutorialTexts.SplashPopup, 40, Ui.Center, Vector2.Zero, new Vector2(720, 130), Ink, TextAlign.Center, true);
         text.wrapWidth = 700;
