@@ -377,19 +377,27 @@ public sealed class SceneRenderer
         DrawTextAt(tl, px, wrap, new Vector2(x, topLeft.Y + size.Y / 2), tl.alignment, uiClip);
     }
 
+    private readonly HashSet<string> tooLong = new();
+
     /// <summary>A text wider or taller than its box is drawn smaller until it fits (translations run long).</summary>
     private int FitPixels(TextLabel tl, int px, int wrap, Vector2 box)
     {
         if (box.X < 1 || box.Y < 1) return px;
         var style = tl.display ? FontStyleKind.Display : tl.bold ? FontStyleKind.Bold : FontStyleKind.Regular;
         int min = Math.Max(6, px * 2 / 5);
-        for (int tries = 0; tries < 6 && px > min; tries++)
+        for (int tries = 0; tries < 6; tries++)
         {
             var e = text.Get(tl.text, px, style, wrap, false, tl.alignment, tl.font);
             if (e == null) break;
             float w = e.Width - 2 * e.Pad, h = e.Height - 2 * e.Pad;
             float over = Math.Max(w / box.X, h / (box.Y * 1.05f));
             if (over <= 1f) break;
+            if (px <= min)
+            {
+                // Too long even at two fifths of its size: a translation to shorten, said once per text.
+                if (tooLong.Add(tl.text)) Log.Warning($"text does not fit its box ({(int)box.X}x{(int)box.Y} px): {tl.text}");
+                break;
+            }
             // Width shrinks in proportion; a wrapped block's height falls roughly with the square of the size.
             float f = wrap > 0 && h > box.Y * 1.05f ? MathF.Sqrt(1f / over) : 1f / over;
             px = Math.Max(min, Math.Min(px - 1, (int)(px * f)));

@@ -40,6 +40,9 @@ public sealed class HeadlessHost
     /// <summary>Set by a window host: the F11 full-screen switch.</summary>
     public Action? FullscreenWindow { get; set; }
 
+    /// <summary>Set by a window host: saves the last drawn frame as a PNG.</summary>
+    public Action<string>? ScreenshotWindow { get; set; }
+
     public void Resize(int width, int height)
     {
         if (ResizeWindow != null) { ResizeWindow(width, height); return; }

@@ -1,6 +1,6 @@
 namespace Marbleflume.Hosting;
 
-/// <summary>Script commands that change the window: its size and full screen.</summary>
+/// <summary>Script commands of the window: its size, full screen and screenshots.</summary>
 public sealed partial class ScriptRunner
 {
     private string? ExecuteWindow(string[] p, out bool handled)
@@ -19,6 +19,13 @@ public sealed partial class ScriptRunner
                 if (p.Length != 1) return "usage: fullscreen";
                 if (!host.ToggleFullscreen()) return "full screen needs the window (play --script)";
                 host.Step(1);
+                return null;
+            case "screenshot":
+                if (p.Length != 2) return "usage: screenshot FILE.png";
+                // Only picture files, so a slip in a script cannot overwrite anything else.
+                if (!p[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot file must end in .png";
+                if (host.ScreenshotWindow == null) return "screenshot needs the window (play --script)";
+                host.ScreenshotWindow(p[1]);
                 return null;
             default:
                 handled = false;

@@ -1,0 +1,81 @@
+using Marbleflume.Platform;
+
+namespace Marbleflume.Tests.Window;
+
+/// <summary>Runs only where a display is available (CI runs the tests under a virtual screen).</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display";
+    }
+}
+
+/// <summary>
+/// The map, the settings window, a level's play screen and the clear window in the scripts that are hardest to draw.
+/// The pictures stay in the temp folder under "marbleflume-language-shots" for a person to look at.
+/// </summary>
+public class LanguageScreenshotTests
+{
+    // Two bubbles of colour 0 and a first shot of colour 0: one shot straight up clears the level.
+    private static readonly string OneShotLevel = TestData.Level(
+        "X-1-10x;X-1-10x;X-1-10x;X-1-10x;O-1-10x;O-1-10x", shots: 20, colours: "x0", item: "XXXXX");
+
+    private static readonly string[] Screens = { "map", "setting", "hud", "clear" };
+
+    [WindowTheory]
+    [InlineData(0, "ko")]
+    [InlineData(3, "ja")]
+    [InlineData(11, "ar")]
+    [InlineData(17, "hi")]
+    [InlineData(10, "th")]
+    [InlineData(7, "ru")]
+    public void EveryScreenDrawsItsTextsInTheirBoxes(int language, string tag)
+    {
+        var save = DesktopProgram.TempDir();
+        using (var store = new SqliteSavedStore(Path.Combine(save, "save.db")))
+        {
+            store.SetBool("FIRST_START", false);
+            store.SetBool("IS_SET_LANGUAGE", true);
+            store.SetInt("LANGUAGE", language);
+        }
+        var data = TestData.FolderWithLevels((1, OneShotLevel), (2, OneShotLevel));
+        var shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "marbleflume-language-shots", tag)).FullName;
+        string Png(string screen) => Path.Combine(shots, screen + ".png");
+        var script = string.Join("\n",
+            "wait 45", $"screenshot {Png("map")}",
+            "click SettingOpenButton", "wait 30", $"screenshot {Png("setting")}", "click settingWindowBackButton",
+            "level 1", "wait-ready", $"screenshot {Png("hud")}",
+            "shoot 0 5", "wait-turn", "wait 110", $"screenshot {Png("clear")}", "state") + "\n";
+        foreach (var s in Screens) File.Delete(Png(s));
+
+        var (code, output, errors) = DesktopProgram.Run($"play --save \"{save}\" --data \"{data}\" --region US --script -", script);
+
+        Assert.Equal(0, code);
+        var all = output + errors;
+        Assert.DoesNotContain("error:", all);
+        // The renderer names every text that would not fit even at its smallest size.
+        Assert.DoesNotContain("does not fit its box", all);
+        if (!all.Contains("Noto fonts not found", StringComparison.Ordinal))
+            Assert.DoesNotContain("no installed font draws", all);
+        var state = System.Text.Json.JsonDocument.Parse(output.Split('\n').Last(l => l.StartsWith('{'))).RootElement;
+        Assert.Equal(language, state.GetProperty("language").GetInt32());
+        Assert.True(state.GetProperty("clear").GetBoolean(), "the level was not cleared");
+        Assert.Equal("clear", state.GetProperty("window").GetString());
+        foreach (var s in Screens)
+        {
+            Assert.True(File.Exists(Png(s)), s + " was not saved");
+            // A blank or single-colour frame compresses to almost nothing.
+            Assert.True(new FileInfo(Png(s)).Length > 40_000, $"{Png(s)} looks blank");
+        }
+    }
+
+    [Fact]
+    public void TheScriptsScreenshotNeedsTheWindowAndAPictureName()
+    {
+        var host = TestData.StartedHost(TestData.DataDir);
+        var runner = new Marbleflume.Hosting.ScriptRunner(host, TextWriter.Null);
+        Assert.Equal("screenshot needs the window (play --script)", runner.Execute(new[] { "screenshot", "a.png" }));
+        Assert.Equal("the screenshot file must end in .png", runner.Execute(new[] { "screenshot", "save.db" }));
+    }
+}
