@@ -166,4 +166,31 @@ public class AchievementTests
         Assert.True(File.Exists(profile + ".broken"));
         File.Delete(profile + ".broken");
     }
+
+    [Fact]
+    public void InArabicTheScreensRowsStandMirroredAndComeBackInEnglish()
+    {
+        var (rig, platform, _, _) = Started();
+        platform.SignInPrompt = null;
+        rig.Game.googlePlayManager.GooglePlayReActive();
+        var lang = rig.Game.uiManager.languageManager!;
+        var screen = rig.Host.Scene.Find("AchievementScreen")!;
+        SceneObject Row0(string part) => screen.FindChild("Achievement0")!.FindChild(part)!;
+
+        lang.LanguageSet(11);
+        rig.Game.AchievementOpen();
+        Assert.Equal(1f, Row0("Icon").GetComponent<RectTransform>()!.AnchorMin.X);
+        Assert.Equal(TextAlign.Right, Row0("Title").GetComponent<TextLabel>()!.alignment);
+        var close = rig.Host.Scene.Find("AchievementScreenCloseButton")!.GetComponent<RectTransform>()!;
+        var closeAt = close.AnchoredPosition;
+
+        rig.Game.AchievementOpen(); // opening again keeps the mirror, it does not flip back
+        Assert.Equal(1f, Row0("Icon").GetComponent<RectTransform>()!.AnchorMin.X);
+        lang.LanguageSet(1);
+        rig.Game.AchievementOpen();
+        Assert.Equal(0f, Row0("Icon").GetComponent<RectTransform>()!.AnchorMin.X);
+        Assert.Equal(82f, Row0("Icon").GetComponent<RectTransform>()!.AnchoredPosition.X);
+        Assert.Equal(TextAlign.Left, Row0("Title").GetComponent<TextLabel>()!.alignment);
+        Assert.Equal(closeAt, close.AnchoredPosition);
+    }
 }

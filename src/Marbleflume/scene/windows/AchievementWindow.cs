@@ -291,7 +291,12 @@ public abstract class PlatformScreen : Behaviour
         if (signOutLabel != null) signOutLabel.text = ui.Text(GameSceneBuilder.RowSignOut);
         scroll.StopMovement();
         scroll.content!.AnchoredPosition = Vector2.Zero;
+        // Built once, after every row exists; the language may have changed since the last opening.
+        layout ??= new MirroredLayout(panel);
+        layout.Apply(ui.languageManager?.RightToLeft == true);
     }
+
+    private MirroredLayout? layout;
 
     /// <summary>Puts a value into a text's "{0}" (the number or name goes where each language wants it).</summary>
     public static string Format(string text, string value) => text.Replace("{0}", value, StringComparison.Ordinal);
@@ -445,5 +450,45 @@ public sealed class SignInDialog : Behaviour
     protected internal override void Update()
     {
         if (answer != null && Scene.Input.GetKeyDown(Key.Escape)) Answer(false);
+    }
+}
+
+/// <summary>
+/// A screen's layout and its mirror image for languages read right to left: pictures, texts and buttons swap
+/// sides and texts align to the right. The close button keeps its corner, as in the game's other windows.
+/// </summary>
+public sealed class MirroredLayout
+{
+    private readonly List<(RectTransform rect, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position)> rects = new();
+    private readonly List<(TextLabel label, TextAlign alignment)> labels = new();
+    private bool mirrored;
+
+    public MirroredLayout(SceneObject root)
+    {
+        for (int i = 0; i < root.Children.Count; i++) Collect(root.Children[i]);
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.Name.EndsWith("CloseButton", StringComparison.Ordinal)) return;
+        var r = o.GetComponent<RectTransform>();
+        if (r != null) rects.Add((r, r.AnchorMin, r.AnchorMax, r.Pivot, r.AnchoredPosition));
+        var t = o.GetComponent<TextLabel>();
+        if (t != null && t.alignment != TextAlign.Center) labels.Add((t, t.alignment));
+        for (int i = 0; i < o.Children.Count; i++) Collect(o.Children[i]);
+    }
+
+    public void Apply(bool rightToLeft)
+    {
+        if (rightToLeft == mirrored) return;
+        mirrored = rightToLeft;
+        foreach (var (rect, aMin, aMax, pivot, pos) in rects)
+        {
+            if (!rightToLeft) { rect.Set(aMin, aMax, pivot, new Vector2(pos.X, rect.AnchoredPosition.Y), rect.SizeDelta); continue; }
+            rect.Set(new Vector2(1 - aMax.X, aMin.Y), new Vector2(1 - aMin.X, aMax.Y), new Vector2(1 - pivot.X, pivot.Y),
+                new Vector2(-pos.X, rect.AnchoredPosition.Y), rect.SizeDelta);
+        }
+        foreach (var (label, alignment) in labels)
+            label.alignment = !rightToLeft ? alignment : alignment == TextAlign.Left ? TextAlign.Right : TextAlign.Left;
     }
 }
