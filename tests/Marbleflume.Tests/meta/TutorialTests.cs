@@ -267,6 +267,32 @@ public class TutorialTests
         Assert.False(Shown(gm.itemTutorialPopup));
     }
 
+    [Theory]
+    [InlineData(0, 0, 118)]
+    [InlineData(0, 1, 119)]
+    [InlineData(0, 2, 115)]
+    [InlineData(0, 3, 123)]
+    [InlineData(0, 4, 124)]
+    [InlineData(1, 0, 116)]
+    [InlineData(1, 1, 0)]
+    [InlineData(1, 2, 117)]
+    [InlineData(1, 3, 120)]
+    [InlineData(1, 4, 121)]
+    [InlineData(1, 5, 122)]
+    [InlineData(1, 9, 0)]
+    [InlineData(1, 14, 129)]
+    public void ASeenPageReportsItsAchievement(int kind, int num, int achievement)
+    {
+        var store = new MemorySavedStore();
+        var (_, gm) = Fresh(store);
+        gm.specialNum = kind;
+        gm.tutorialNum = num;
+        gm.TutorialShowed();
+        Assert.True(store.GetBool(GameManager.TutorialKey(kind, num), false));
+        for (int n = 115; n <= 129; n++)
+            Assert.Equal(n == achievement, store.GetBool("ACHIEVEMENT_" + n, false));
+    }
+
     [Fact]
     public void ClosingTheAppBringsBackASpecialTutorialButNotABoosterTutorial()
     {
