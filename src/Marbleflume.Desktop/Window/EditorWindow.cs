@@ -33,7 +33,7 @@ internal static class EditorWindow
         if (opts.Script != null && opts.Screenshot == null)
         {
             // Headless: no window, memory bookmarks unless a save folder is named.
-            var app = new EditorApp(Context(opts, dataRoot, levels, wide, session, Prefs(opts, headless: true), new ServiceSet(), 1600, 900));
+            var app = new EditorApp(Context(opts, dataRoot, levels, wide, session, Prefs(opts, scripted: true), new ServiceSet(), 1600, 900));
             using var reader = opts.Script == "-" ? Console.In : new StreamReader(opts.Script);
             new EditorScriptRunner(app, Console.Out).Run(reader);
             return 0;
@@ -42,7 +42,7 @@ internal static class EditorWindow
         var (w, h) = opts.Extra.ContainsKey("size") ? opts.WindowSize() : (1600, 900);
         using var window = new RaylibWindow(w, h, "Marbleflume Editor");
         var services = window.Services(opts.Region);
-        var editor = new EditorApp(Context(opts, dataRoot, levels, wide, session, Prefs(opts, headless: false), services, w, h));
+        var editor = new EditorApp(Context(opts, dataRoot, levels, wide, session, Prefs(opts, scripted: opts.Script != null), services, w, h));
         if (opts.Script != null)
         {
             window.ScriptedInput = true;
@@ -73,9 +73,10 @@ internal static class EditorWindow
         return 0;
     }
 
-    private static IPrefsStore Prefs(Options opts, bool headless)
+    /// <summary>A scripted run keeps its bookmarks in memory unless a save folder is named, so it never changes a designer's.</summary>
+    private static IPrefsStore Prefs(Options opts, bool scripted)
     {
-        if (headless && opts.Save == null) return new MemoryPrefsStore();
+        if (scripted && opts.Save == null) return new MemoryPrefsStore();
         var folder = opts.Save ?? SqliteSavedStore.DefaultFolder();
         return new FilePrefsStore(Path.Combine(folder, "editor_prefs.txt"));
     }
