@@ -236,9 +236,13 @@ public static partial class GameSceneBuilder
             var box = Ui.Rect(scene, "Box", row, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(80, 80));
             Ui.Image(box, SpriteIds.ButtonRound);
             var check = Ui.Rect(scene, "Check", box, Ui.Center, Vector2.Zero, new Vector2(56, 56));
-            Ui.Image(check, SpriteIds.Star);
+            Ui.Image(check, SpriteIds.Check);
             check.SetActive(false);
-            Ui.Text(scene, "Text", row, lines[i], 38, Ui.Center, new Vector2(60, 0), new Vector2(640, 90), Ink, TextAlign.Left);
+            Ui.Text(scene, "Text", row, lines[i], 38, Ui.Center, new Vector2(-10, 0), new Vector2(500, 90), Ink, TextAlign.Left);
+            // What is agreed to can be read first.
+            Action read = i == 0 ? () => gm.uiManager.OpenTermsOfService() : () => gm.uiManager.OpenPrivacyPolicy();
+            Ui.Button(scene, i == 0 ? "ConsentTermsKoButton" : "ConsentPrivacyKoButton", row, SpriteIds.ButtonBlue, TextRows.ConsentDetails,
+                Ui.Center, new Vector2(318, 0), new Vector2(150, 76), read, 30);
             var toggle = row.AddComponent<Toggle>();
             toggle.onValueChanged = on => check.SetActive(on);
             gm.gdprToggle[i] = toggle;
@@ -248,8 +252,12 @@ public static partial class GameSceneBuilder
         {
             ("AgreeEuButton", SpriteIds.ButtonGreen, TextRows.IAgree, (Action)gm.GDPRCheckEU),
         });
-        Ui.Text(scene, "Body", gm.gdprWindow_eu.GetChild(0), TextRows.ConsentBodyEu, 40,
-            Ui.Center, new Vector2(0, 40), new Vector2(780, 260), Ink).wrapWidth = 760;
+        var euPanel = gm.gdprWindow_eu.GetChild(0);
+        Ui.Text(scene, "Body", euPanel, TextRows.ConsentBodyEu, 40, Ui.Center, new Vector2(0, 60), new Vector2(780, 220), Ink).wrapWidth = 760;
+        Ui.Button(scene, "ConsentTermsEuButton", euPanel, SpriteIds.ButtonBlue, TextRows.TermsOfService, Ui.Center, new Vector2(-200, -110), new Vector2(360, 84),
+            () => gm.uiManager.OpenTermsOfService(), 32);
+        Ui.Button(scene, "ConsentPrivacyEuButton", euPanel, SpriteIds.ButtonBlue, TextRows.PrivacyPolicy, Ui.Center, new Vector2(200, -110), new Vector2(360, 84),
+            () => gm.uiManager.OpenPrivacyPolicy(), 32);
     }
 
     internal static SceneObject BuildSimpleWindow(Scene scene, SceneObject parent, string name, int title, (string name, string sprite, int label, Action action)[] buttons)

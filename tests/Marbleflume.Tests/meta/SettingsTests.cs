@@ -237,6 +237,28 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheConsentWindowsLinkWhatIsAgreedToWithoutTickingTheBox()
+    {
+        var browser = new LoggingBrowser();
+        var ctx = new GameContext
+        {
+            Store = new MemorySavedStore(),
+            Resources = new TextResources(TestData.DataDir),
+            Settings = new GameSettings { TermsUrlKo = "https://example.org/terms-ko", PrivacyUrlKo = "https://example.org/privacy-ko" },
+            Services = new ServiceSet { Device = new LocalDevice { RegionCode = "KR", SystemLanguage = "ko-KR" }, Browser = browser },
+        };
+        var host = new HeadlessHost(ctx);
+        var gm = host.App.Game!;
+        Assert.True(host.RunUntil(() => gm.gdprWindow_ko!.ActiveSelf, 300));
+        var runner = new ScriptRunner(host, TextWriter.Null);
+        Assert.Null(runner.Execute(new[] { "click", "ConsentTermsKoButton" }));
+        Assert.Null(runner.Execute(new[] { "click", "ConsentPrivacyKoButton" }));
+        Assert.Equal(new[] { "https://example.org/terms-ko", "https://example.org/privacy-ko" }, browser.Opened);
+        Assert.False(gm.gdprToggle[0].isOn || gm.gdprToggle[1].isOn);
+        Assert.True(gm.gdprWindow_ko!.ActiveSelf);
+    }
+
+    [Fact]
     public void TheBackKeyClosesTheSettingsWindowToTheMap()
     {
         var r = OnMap();
