@@ -31,9 +31,12 @@ public sealed class GameHud : Behaviour
     public TextLabel? goalLabel;
     public TextLabel? levelLabel;
 
+    /// <summary>A score as every screen shows it: digits grouped by thousands.</summary>
+    public static string ScoreText(int score) => score.ToString("N0", CultureInfo.InvariantCulture);
+
     public void ScoreShow(int shown, int max)
     {
-        scoreLabel.text = shown.ToString("N0", CultureInfo.InvariantCulture);
+        scoreLabel.text = ScoreText(shown);
         scoreGauge.fillAmount = max <= 0 ? 0 : Math.Clamp(shown / (float)max, 0f, 1f);
     }
 

@@ -179,7 +179,7 @@ public sealed partial class GameManager
         ReportLevelClear();
     }
 
-    private string ScoreCaption() => uiManager.Text(45) + ": " + score.ToString(CultureInfo.InvariantCulture);
+    private string ScoreCaption() => uiManager.Text(45) + ": " + GameHud.ScoreText(score);
 
     /// <summary>The first hidden score pop-up, or -1.</summary>
     public int TakePlusScore()
