@@ -146,7 +146,7 @@ public static class Program
         var (w, h) = opts.WindowSize();
         RaylibWindow.CheckDisplay();
         using var logFile = OpenLog(folder);
-        if (logFile != null) Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line));
+        if (logFile != null) Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line), opts.FileLogLevel());
         Log.AddSink(StderrForProblems);
         var store = OpenStore(opts);
         using var owned = store as IDisposable;
@@ -244,6 +244,15 @@ internal sealed record Options
         if (Now is DateTime t) return Marbleflume.Platform.WallClock.StartingAt(t);
         if (Command == "run" || Script != null) return Marbleflume.Platform.WallClock.StartingAt(DateTime.Now);
         return Marbleflume.Platform.WallClock.System();
+    }
+
+    /// <summary>What the log file takes: --log debug (or MARBLEFLUME_LOG=debug) adds the debug lines to the default info and up.</summary>
+    public LogLevel FileLogLevel()
+    {
+        var v = Extra.TryGetValue("log", out var given) ? given : Environment.GetEnvironmentVariable("MARBLEFLUME_LOG");
+        if (string.IsNullOrEmpty(v)) return LogLevel.Info;
+        if (Enum.TryParse<LogLevel>(v, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(v, out _)) return level;
+        throw new ArgumentException("--log takes debug, info, warning or error, not \"" + v + "\"");
     }
 
     /// <summary>The window's size from --size WxH, 540 x 960 by default.</summary>

@@ -56,7 +56,7 @@ public sealed class LocalGameServices : IGameServices
     private void Finish(bool ok)
     {
         Authenticated = ok;
-        Log.Debug("game services sign-in " + (ok ? "succeeded" : "cancelled"));
+        Log.Info("game services sign-in " + (ok ? "succeeded" : "cancelled"));
         var calls = waiting.ToArray();
         waiting.Clear();
         for (int i = 0; i < calls.Length; i++) calls[i](ok);

@@ -250,7 +250,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
             if (WritesFailing)
             {
                 WritesFailing = false;
-                Log.Debug($"saved store {Path}: writes work again; nothing was lost");
+                Log.Info($"saved store {Path}: writes work again; nothing was lost");
             }
         }
         catch (SqliteException e)

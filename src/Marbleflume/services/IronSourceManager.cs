@@ -67,7 +67,7 @@ public sealed class IronSourceManager : Behaviour
 
     private void Reward(string placement)
     {
-        Log.Debug("rewarded video paid: " + placement + " reward " + rewardNum);
+        Log.Info("rewarded video paid: " + placement + " reward " + rewardNum);
         if (rewardNum >= 0 && rewardNum < rewardButton.Length) rewardButton[rewardNum]?.Invoke();
     }
 }

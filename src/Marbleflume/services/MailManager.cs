@@ -59,7 +59,7 @@ public sealed class MailManager : Behaviour
 
     private static void OnSent(string? error)
     {
-        if (error == null) Log.Debug("Successfully sent \"" + Subject + "\"");
+        if (error == null) Log.Info("Successfully sent \"" + Subject + "\"");
         else Log.Error("Failed to send \"" + Subject + "\": " + error);
     }
 

@@ -1,0 +1,47 @@
+using Marbleflume.Platform;
+using Marbleflume.Tests.Shooter;
+
+namespace Marbleflume.Tests.Platform;
+
+public class LogLevelTests
+{
+    [Fact]
+    public void ASinkHearsItsLevelAndAboveOnly()
+    {
+        var all = new List<string>();
+        var info = new List<string>();
+        Action<string> a = all.Add, i = info.Add;
+        Log.AddSink(a);
+        Log.AddSink(i, LogLevel.Info);
+        try
+        {
+            Log.Debug("chatter");
+            Log.Info("started");
+            Log.Warning("odd");
+            Log.Error("broken");
+        }
+        finally { Log.RemoveSink(a); Log.RemoveSink(i); }
+        Assert.Equal(new[] { "chatter", "started", "warning: odd", "error: broken" }, all);
+        Assert.Equal(new[] { "started", "warning: odd", "error: broken" }, info);
+    }
+
+    [Fact]
+    public void TheNoTargetLineOfTheGuideIsADebugLine()
+    {
+        var debug = new List<string>();
+        var info = new List<string>();
+        Action<string> d = debug.Add, i = info.Add;
+        Log.AddSink(d);
+        Log.AddSink(i, LogLevel.Info);
+        try
+        {
+            var rig = ShooterRig.Start(ShooterRig.Layout((0, ShooterRig.Ball(0))));
+            rig.Press();
+            rig.AimAt(90);
+            Assert.Null(rig.shooter.targetCellControl);
+        }
+        finally { Log.RemoveSink(d); Log.RemoveSink(i); }
+        Assert.Contains("타겟없음", debug);
+        Assert.DoesNotContain("타겟없음", info);
+    }
+}
