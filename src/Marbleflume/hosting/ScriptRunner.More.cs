@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -6,6 +7,10 @@ namespace Marbleflume.Hosting;
 public sealed partial class ScriptRunner
 {
     private const int TurnFrameLimit = 1800;
+    // A lift that fires starts the shot within a few frames; one that fires nothing must not hold the script long.
+    private const int ShotLeaveLimit = 10;
+    private bool shotPending;
+    private int shotsAtUp;
 
     private partial string? ExecuteMore(string[] p)
     {
@@ -19,6 +24,9 @@ public sealed partial class ScriptRunner
                 return WaitPlayable() ?? Press();
             case "up":
                 if (p.Length != 1) return "usage: up";
+                // A lift of a held finger over a ready shooter fires on the next frame: wait-turn waits for that shot.
+                shotPending = Scene.Input.PointerHeld && ShotReady();
+                shotsAtUp = Game.bubbleShooter.shootCount;
                 Scene.Input.PointerUp(Scene.Input.PointerPosition);
                 return null;
             case "shoot":
@@ -31,6 +39,8 @@ public sealed partial class ScriptRunner
                 return null;
             case "wait-turn":
                 if (p.Length != 1) return "usage: wait-turn";
+                if (shotPending) host.RunUntil(() => Game.bubbleShooter.shootCount != shotsAtUp, ShotLeaveLimit);
+                shotPending = false;
                 return host.RunUntil(() => ShotReady() || LevelEnded(), TurnFrameLimit) ? null : "the turn did not end";
             default:
                 var w = ExecuteWindow(p, out bool handled);
@@ -59,7 +69,16 @@ public sealed partial class ScriptRunner
     {
         var cam = Scene.MainCamera;
         if (cam == null) return "no camera";
-        Scene.Input.PointerPosition = cam.WorldToScreenPoint(new Vector3(x, y, 0f));
+        var screen = cam.WorldToScreenPoint(new Vector3(x, y, 0f));
+        if (screen.X < 0 || screen.Y < 0 || screen.X > Scene.Screen.Width || screen.Y > Scene.Screen.Height)
+        {
+            // The pointer cannot leave the window, so say what can be aimed at instead of doing nothing.
+            var a = cam.ScreenToWorldPoint(new Vector3(0, Scene.Screen.Height, 0));
+            var b = cam.ScreenToWorldPoint(new Vector3(Scene.Screen.Width, 0, 0));
+            return string.Create(CultureInfo.InvariantCulture,
+                $"aim {x} {y} is off the screen; the visible world is x {Math.Min(a.X, b.X):0.##}..{Math.Max(a.X, b.X):0.##}, y {Math.Min(a.Y, b.Y):0.##}..{Math.Max(a.Y, b.Y):0.##}");
+        }
+        Scene.Input.PointerPosition = screen;
         return null;
     }
 

@@ -49,4 +49,28 @@ public class ScriptLineTests
         Assert.DoesNotContain("PauseWindow", states[0].GetProperty("windows").EnumerateArray().Select(w => w.GetString()));
         Assert.Equal(states[0].GetProperty("shotsLeft").GetInt32() - 1, states[1].GetProperty("shotsLeft").GetInt32());
     }
+
+    [Fact]
+    public void WaitTurnRightAfterUpWaitsForTheShotItFired()
+    {
+        var host = TestData.StartedHost(TestData.DataDir);
+        var output = Run(host, "level 1\nwait-ready\nstate\naim 0 3\ndown\nwait 2\nup\nwait-turn\nstate\n");
+        Assert.DoesNotContain("error:", output);
+        var states = output.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(states[0].GetProperty("shotsLeft").GetInt32() - 1, states[1].GetProperty("shotsLeft").GetInt32());
+        Assert.True(states[1].GetProperty("frame").GetInt32() > states[0].GetProperty("frame").GetInt32() + 10, "the turn took no time");
+    }
+
+    [Theory]
+    [InlineData("aim 500 0")]
+    [InlineData("aim 0 -100")]
+    [InlineData("aim -9 0")]
+    public void AimOffTheScreenNamesTheVisibleWorld(string line)
+    {
+        var host = TestData.StartedHost(TestData.DataDir);
+        var output = Run(host, "level 1\nwait-ready\n" + line + "\n");
+        var error = output.Split('\n').Single(l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.Contains("line 3", error);
+        Assert.Matches(@"visible world is x -?[\d.]+\.\.-?[\d.]+, y -?[\d.]+\.\.-?[\d.]+", error);
+    }
 }

@@ -2,7 +2,8 @@ namespace Marbleflume.Tests.Window;
 
 public class LogFileTests
 {
-    private const string Script = "level 1\nwait-ready\ndown\naim 0 20\nwait 30\nup\nwait 2\n";
+    // Level start waits for the service start-up, whose lines are debug chatter.
+    private const string Script = "level 1\nwait-ready\n";
 
     [WindowFact]
     public void TheLogFileLeavesOutDebugLinesUnlessAskedFor()
@@ -13,7 +14,15 @@ public class LogFileTests
             var (code, _, _) = DesktopProgram.Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US {option} --script -", Script);
             Assert.Equal(0, code);
             var log = File.ReadAllText(Path.Combine(dir, "marbleflume.log"));
-            Assert.Equal(expectLine, log.Contains("타겟없음"));
+            Assert.Equal(expectLine, log.Contains("attribution started", StringComparison.Ordinal));
         }
+    }
+
+    [WindowFact]
+    public void AnUnknownLogLevelIsRefused()
+    {
+        var (code, _, err) = DesktopProgram.Run($"play --save \"{DesktopProgram.TempDir()}\" --log loud --script -", "");
+        Assert.Equal(2, code);
+        Assert.Contains("--log", err);
     }
 }
