@@ -12,8 +12,19 @@ public static partial class GameSceneBuilder
     /// <summary>Height of one map row: sixteen levels at 100 units each, as the map's position constants assume.</summary>
     public const float MapRowHeight = 1600f;
 
-    /// <summary>Where button k of a row sits: a path that zig-zags across the map, one level every 100 units up.</summary>
-    public static Vector2 MapSlot(int k) => new(-400f + 100f * (k <= 8 ? k : 16 - k), 100f * k + 50f);
+    /// <summary>
+    /// Where button k of a row sits: one level every 100 units up on a path that crosses the map in four wide steps,
+    /// so a button, its stars below and its gift at the top right stay clear of the next one.
+    /// </summary>
+    public static Vector2 MapSlot(int k)
+    {
+        // Level 1 (slot 1 of the first row) starts at the left edge, clear of the shortcut button at the bottom middle.
+        int step = (k + 7) % 8;
+        return new(-360f + 180f * (step <= 4 ? step : 8 - step), 100f * k + 50f);
+    }
+
+    // The veil runs far past the widest window, so its sides are never seen.
+    private const float ComingSoonWidth = 8000f;
 
     private static void BuildMap(Scene scene, SceneObject main, GameManager gm, UIManager ui)
     {
@@ -33,16 +44,16 @@ public static partial class GameSceneBuilder
         // The coming-soon cloud bank closes the map above the last level.
         var cloud = scene.CreateObject("ComingSoon", contentObj);
         cloud.Layer = Layers.UI;
-        cloud.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1400, 2400));
+        cloud.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(ComingSoonWidth, 2400));
         var fog = Ui.Stretch(scene, "Fog", cloud);
         fog.GetComponent<RectTransform>()!.Set(new Vector2(0, 0.1f), Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Ui.Image(fog, SpriteIds.White, Color.FromHex(0xF3F0FF, 0.97f)).raycastTarget = true;
-        for (int c = 0; c < 4; c++)
+        for (int c = 0; c < 25; c++)
         {
-            var puff = Ui.Rect(scene, "Puff" + c, cloud, new Vector2(0.12f + 0.26f * c, 0f), new Vector2(0, 190 + (c % 2) * 50), new Vector2(520, 420));
+            var puff = Ui.Rect(scene, "Puff" + c, cloud, new Vector2(0.5f, 0f), new Vector2((c - 12) * 330f, 190 + (c % 2) * 50), new Vector2(520, 420));
             Ui.Image(puff, SpriteIds.Cloud);
         }
-        Ui.Text(scene, "ComingSoonText", cloud, TextRows.ComingSoon, 76, new Vector2(0.5f, 0f), new Vector2(0, 440), new Vector2(900, 120), Color.FromHex(0x5B4A8A), TextAlign.Center, true)
+        Ui.Text(scene, "ComingSoonText", cloud, TextRows.ComingSoon, 76, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(900, 120), Color.FromHex(0x5B4A8A), TextAlign.Center, true)
             .display = true;
         ui.comingSoonCloud = cloud;
 

@@ -193,4 +193,41 @@ public class LevelMapTests
         Pass();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    private static (Vector2 min, Vector2 max) Box(SceneObject o)
+    {
+        var (min, size) = o.GetComponent<RectTransform>()!.CanvasRect;
+        return (min, min + size);
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    [Fact]
+    public void EveryButtonItsStarsAndItsGiftStayClearOfTheOtherButtons()
+    {
+        var (host, _) = OnMap(levels: 40, clearLevel: 39, prepare: s => { for (int n = 1; n <= 39; n++) s.SetInt(LevelButtonManager.StarKey(n), 3); });
+        var buttons = host.App.Game!.levelButtonPool.Where(b => b.GameObject.ActiveInHierarchy && b.level >= 1).ToList();
+        Assert.True(buttons.Count >= 16);
+        foreach (var a in buttons)
+        {
+            var parts = new List<SceneObject> { a.GameObject.FindChild("Outline")!, a.gift };
+            parts.AddRange(a.starObject.Where(st => st.ActiveSelf));
+            foreach (var b in buttons.Where(b => b != a))
+                foreach (var part in parts)
+                    Assert.False(Overlap(Box(part), Box(b.GameObject.FindChild("Outline")!)), $"level {a.level}'s {part.Name} covers level {b.level}");
+        }
+    }
+
+    [Fact]
+    public void TheShortcutLeavesLevelOneInSight()
+    {
+        var (host, _) = OnMap();
+        // Dragged past the start of the map, it springs back to its bottom end.
+        var content = host.App.Ui!.mapScrollRect!.content!;
+        content.AnchoredPosition += new Vector2(0, 3000);
+        host.Step(180);
+        var one = Button(host, 1).GameObject.FindChild("Outline")!;
+        Assert.False(Overlap(Box(one), Box(host.Scene.Find("ShortcutButton")!)));
+    }
 }
