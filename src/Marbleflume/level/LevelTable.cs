@@ -88,6 +88,18 @@ public static class LevelTable
         return null;
     }
 
+    /// <summary>Goal bubbles in a checked CELL column: every bubble but the blocks, black holes, clouds and the like that need not go.</summary>
+    public static int GoalCount(string cells)
+    {
+        int goals = 0;
+        foreach (var code in cells.Split(';'))
+        {
+            if (code.Length != 7 || code[0] != 'O' || !TryTwo(code, 1, out int b)) continue;
+            if (b is not (0 or 1 or 3 or 4)) goals++;
+        }
+        return goals;
+    }
+
     /// <summary>Two characters: "-1" or two decimal digits.</summary>
     private static bool TryTwo(string code, int at, out int value)
     {

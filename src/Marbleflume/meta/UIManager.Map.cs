@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Marbleflume.Meta.Map;
+using Marbleflume.Level;
 using Marbleflume.Platform;
 
 namespace Marbleflume.Meta;
@@ -20,6 +21,7 @@ public sealed partial class UIManager
     public TextLabel? missionTitle;
     public SceneObject?[] missionStar = new SceneObject?[3];
     public FillImage? missionPicture;
+    public TextLabel? missionGoalLabel, missionShotsLabel;
     public SceneObject?[] missionDifficultyIcon = new SceneObject?[3];
 
     /// <summary>Redraws every level button from the saved store.</summary>
@@ -48,6 +50,10 @@ public sealed partial class UIManager
         for (int i = 0; i < stars && i < 3; i++) missionStar[i]?.SetActive(true);
         var rows = gameManager.csvReader.Read("LevelData_" + level.ToString(CultureInfo.InvariantCulture));
         int d = rows.Count > 0 && rows[0].TryGetValue("LEVEL_DIFFICULTY", out var v) && v is int di ? di : 0;
+        // What the level asks, so the player knows before starting.
+        bool readable = rows.Count > 0 && LevelTable.Check(rows) == null;
+        if (missionGoalLabel != null) missionGoalLabel.text = readable ? LevelTable.GoalCount(rows[0]["CELL"].ToString()!).ToString("N0", CultureInfo.InvariantCulture) : "-";
+        if (missionShotsLabel != null) missionShotsLabel.text = readable ? ((int)rows[0]["BUBBLE_COUNT"]).ToString("N0", CultureInfo.InvariantCulture) : "-";
         var r = gameManager.resourceManager;
         if (missionPicture != null && d >= 0 && d < r.rebornSprite.Length) missionPicture.sprite = r.rebornSprite[d];
         for (int i = 0; i < missionDifficultyIcon.Length; i++) missionDifficultyIcon[i]?.SetActive(d > 0 && i == d - 1);

@@ -182,18 +182,26 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 200;
-            var box = Ui.Rect(scene, "MissionStarBox" + i, panel, Ui.Center, new Vector2(x, 260 + (i == 1 ? 36 : 0)), new Vector2(170, 170));
+            var box = Ui.Rect(scene, "MissionStarBox" + i, panel, Ui.Center, new Vector2(x, 300 + (i == 1 ? 36 : 0)), new Vector2(170, 170));
             Ui.Image(box, SpriteIds.StarEmpty);
             var star = Ui.Rect(scene, "MissionStar" + i, box, Ui.Center, Vector2.Zero, new Vector2(170, 170));
             Ui.Image(star, SpriteIds.Star);
             star.SetActive(false);
             ui.missionStar[i] = star;
         }
-        var pic = Ui.Rect(scene, "MissionPicture", panel, Ui.Center, new Vector2(0, -20), new Vector2(320, 320));
+        // The goal and the shots under the stars.
+        for (int i = 0; i < 2; i++)
+        {
+            var stat = Ui.Rect(scene, i == 0 ? "MissionGoal" : "MissionShots", panel, Ui.Center, new Vector2(i == 0 ? -170 : 170, 140), new Vector2(280, 120));
+            Ui.Text(scene, "Caption", stat, i == 0 ? TextRows.GoalCaption : TextRows.ShotsCaption, 30, Ui.Center, new Vector2(0, 32), new Vector2(280, 40), Color.FromHex(0x7A6A9A), TextAlign.Center, true);
+            var value = Ui.Text(scene, "Value", stat, "0", 60, Ui.Center, new Vector2(0, -18), new Vector2(280, 76), Color.FromHex(0x3B2C6B), TextAlign.Center, true);
+            if (i == 0) ui.missionGoalLabel = value; else ui.missionShotsLabel = value;
+        }
+        var pic = Ui.Rect(scene, "MissionPicture", panel, Ui.Center, new Vector2(0, -75), new Vector2(260, 260));
         ui.missionPicture = Ui.Image(pic, SpriteIds.Reborn(0));
         for (int i = 0; i < 3; i++)
         {
-            var icon = Ui.Rect(scene, "MissionDifficultyIcon" + i, panel, Ui.Center, new Vector2(170, 90), new Vector2(110, 110));
+            var icon = Ui.Rect(scene, "MissionDifficultyIcon" + i, panel, Ui.Center, new Vector2(175, -40), new Vector2(110, 110));
             Ui.Image(icon, SpriteIds.LevelOutline(i + 1));
             icon.SetActive(false);
             ui.missionDifficultyIcon[i] = icon;

@@ -230,4 +230,23 @@ public class LevelMapTests
         var one = Button(host, 1).GameObject.FindChild("Outline")!;
         Assert.False(Overlap(Box(one), Box(host.Scene.Find("ShortcutButton")!)));
     }
+
+    [Theory]
+    [InlineData("O-1-10x;O-1-11x;O-1-12x", 17, "3")]
+    [InlineData("O-1-10x;O00-10x;O03-10x;O04-10x;O01-10x;X-1-10x", 9, "1")]
+    [InlineData("O-1-10x;O02-101;O-1052x", 1234, "3")]
+    public void ThePreLevelWindowShowsTheGoalAndTheShotsTheLevelStartsWith(string cells, int shots, string goals)
+    {
+        var store = new MemorySavedStore();
+        store.SetBool("FIRST_START", false);
+        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level(cells, shots: shots))), store);
+        Assert.True(host.RunUntil(() => host.App.Ui!.currentWindow == "main", 120));
+        var ui = host.App.Ui!;
+        ui.MissionWindowOpen(1);
+        Assert.Equal(goals, ui.missionGoalLabel!.text);
+        Assert.Equal(shots.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), ui.missionShotsLabel!.text);
+        ui.MissionStart();
+        Assert.True(host.RunUntil(() => host.App.Game!.inGame && host.App.Game.bubbleShooter.shootAble, 300));
+        Assert.Equal(goals, host.App.Game!.cellManager.goalCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }
