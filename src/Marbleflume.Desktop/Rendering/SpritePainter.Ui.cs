@@ -248,21 +248,20 @@ internal static partial class SpritePainter
             for (int i = 0; i < 40; i++) c.DrawCircle((i * 97 % w), (i * 211 % h), 3 + i % 5, dot);
     }
 
-    /// <summary>The title card: the game background, a spray of bubbles and the name in the display face.</summary>
+    /// <summary>The title card, clear around a spray of whole bubbles and the name, so it lies on the stretched background without a seam.</summary>
     public static void Splash(SKCanvas c, int w, int h, SKTypeface display)
     {
-        GameBackground(c, w, h);
         var rnd = new Random(11);
         for (int i = 0; i < 26; i++)
         {
             float r = w * (0.03f + (float)rnd.NextDouble() * 0.06f);
-            float x = (float)rnd.NextDouble() * w, y = h * 0.55f + (float)rnd.NextDouble() * h * 0.45f;
+            float x = r + (float)rnd.NextDouble() * (w - 2 * r), y = h * 0.55f + (float)rnd.NextDouble() * h * 0.45f;
             Ball(c, x, y, r, BubbleColours[i % 6]);
         }
         for (int i = 0; i < 10; i++)
         {
             float r = w * (0.02f + (float)rnd.NextDouble() * 0.03f);
-            Ball(c, (float)rnd.NextDouble() * w, (float)rnd.NextDouble() * h * 0.3f, r, BubbleColours[(i + 2) % 6]);
+            Ball(c, r + (float)rnd.NextDouble() * (w - 2 * r), (float)rnd.NextDouble() * h * 0.3f, r, BubbleColours[(i + 2) % 6]);
         }
         using var font = new SKFont(display, w * 0.15f) { Edging = SKFontEdging.Antialias, Subpixel = true };
         const string title = "Marbleflume";

@@ -30,7 +30,8 @@ public static class LoadingSceneBuilder
         // The splash covers everything while it shows; the title and the bar are what stays behind it.
         var splash = Ui.Stretch(scene, "Splash", canvasObj);
         Ui.Image(splash, SpriteIds.GameBackground);
-        var art = Ui.Rect(scene, "SplashArt", splash, Ui.Center, new Vector2(0, 60), new Vector2(1080, 1080));
+        // The card is painted at the canvas's own 9:16 over the same background, full height, so no edge of it shows.
+        var art = Ui.Rect(scene, "SplashArt", splash, Ui.Center, Vector2.Zero, new Vector2(1080, 1920));
         Ui.Image(art, SpriteIds.Splash);
         var lm = scene.CreateObject("LoadingManager").AddComponent<LoadingManager>();
         lm.splash = splash;
