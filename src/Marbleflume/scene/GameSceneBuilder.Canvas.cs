@@ -101,12 +101,12 @@ public static partial class GameSceneBuilder
         hud.levelLabel = Ui.Text(scene, "LevelLabel", top, "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 60), Gold, TextAlign.Center, true);
         hud.scoreLabel = Ui.Text(scene, "ScoreLabel", top, "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(400, 70), Color.white, TextAlign.Center, true, Ink);
 
-        var bar = Ui.Rect(scene, "ScoreGaugeBack", top, new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(600, 34));
+        var bar = Ui.Rect(scene, "ScoreGaugeBack", top, new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(500, 34));
         Ui.Image(bar, SpriteIds.Bar);
         var fill = Ui.Stretch(scene, "ScoreGauge", bar);
         hud.scoreGauge = Ui.Image(fill, SpriteIds.BarFill, Gold);
         hud.scoreGauge.fillAmount = 0;
-        hud.starSliderWidth = 600;
+        hud.starSliderWidth = 500;
         hud.topStarSprite[0] = new Sprite(SpriteIds.StarEmpty);
         hud.topStarSprite[1] = new Sprite(SpriteIds.Star);
         for (int i = 0; i < 3; i++)
@@ -128,12 +128,13 @@ public static partial class GameSceneBuilder
         hud.shotsLabel = Ui.Text(scene, "ShotsLabel", shotsBox, "0", 76, Ui.Center, new Vector2(0, -15), new Vector2(200, 90), Color.white, TextAlign.Center, true, Ink);
         gm.bubbleShooter.leftBubbleCountLabel = hud.shotsLabel;
 
-        var goalBox = Ui.Rect(scene, "GoalBox", top, new Vector2(1f, 0.5f), new Vector2(-130, 0), new Vector2(200, 170));
-        Ui.Text(scene, "GoalCaption", goalBox, TextRows.GoalCaption, 30, Ui.Center, new Vector2(0, 45), new Vector2(200, 40), new Color(1, 1, 1, 0.7f));
-        hud.goalLabel = Ui.Text(scene, "GoalLabel", goalBox, "0", 76, Ui.Center, new Vector2(0, -15), new Vector2(200, 90), Color.white, TextAlign.Center, true, Ink);
+        var goalBox = Ui.Rect(scene, "GoalBox", top, new Vector2(1f, 0.5f), new Vector2(-210, 0), new Vector2(170, 170));
+        Ui.Text(scene, "GoalCaption", goalBox, TextRows.GoalCaption, 30, Ui.Center, new Vector2(0, 45), new Vector2(170, 40), new Color(1, 1, 1, 0.7f));
+        hud.goalLabel = Ui.Text(scene, "GoalLabel", goalBox, "0", 76, Ui.Center, new Vector2(0, -15), new Vector2(170, 90), Color.white, TextAlign.Center, true, Ink);
         cm.goalLabel = hud.goalLabel;
 
-        var pause = Ui.Button(scene, "pauseButton", game, SpriteIds.ButtonRound, "II", new Vector2(1f, 1f), new Vector2(-70, -270), new Vector2(96, 96), null, 40);
+        // In the bar's right end: below it the board reaches the screen's edges, and a tap there must aim, not pause.
+        var pause = Ui.Button(scene, "pauseButton", game, SpriteIds.ButtonRound, "II", new Vector2(1f, 0.5f), new Vector2(-66, 0), new Vector2(96, 96), null, 40);
         ui.pauseButton = pause;
 
         var combo = Ui.Rect(scene, "ComboBanner", game, Ui.Center, new Vector2(0, 200), new Vector2(600, 120));

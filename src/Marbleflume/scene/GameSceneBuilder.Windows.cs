@@ -99,10 +99,10 @@ public static partial class GameSceneBuilder
         CoinBalance(scene, buyPanel, gm, new Vector2(0, -330));
         ui.backButtons["more_special_bubble"] = Close(scene, buyPanel, "buyItemWindowBackButton", () => { buy.SetActive(false); ui.OpenWindow("in_game"); });
 
-        // Booster hints above the shooter
+        // Booster hints between the shooter and the bar, clear of the loaded booster
         for (int k = 0; k < 4; k++)
         {
-            var hint = Ui.Rect(scene, "BoosterHint" + k, game.GetChild(0), new Vector2(0.5f, 0f), new Vector2(0, 640), new Vector2(640, 110));
+            var hint = Ui.Rect(scene, "BoosterHint" + k, game.GetChild(0), new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(640, 100));
             Ui.Image(hint, SpriteIds.PanelDark, new Color(1, 1, 1, 0.92f));
             Ui.Text(scene, "Text", hint, TextRows.BoosterAbout0 + k, 40, Ui.Center, Vector2.Zero, new Vector2(620, 100), Color.white);
             hint.SetActive(false);
