@@ -193,7 +193,7 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < 2; i++)
         {
             var stat = Ui.Rect(scene, i == 0 ? "MissionGoal" : "MissionShots", panel, Ui.Center, new Vector2(i == 0 ? -170 : 170, 140), new Vector2(280, 120));
-            Ui.Text(scene, "Caption", stat, i == 0 ? TextRows.GoalCaption : TextRows.ShotsCaption, 30, Ui.Center, new Vector2(0, 32), new Vector2(280, 40), Color.FromHex(0x7A6A9A), TextAlign.Center, true);
+            Ui.Text(scene, "Caption", stat, i == 0 ? TextRows.PreLevelGoal : TextRows.PreLevelShots, 32, Ui.Center, new Vector2(0, 32), new Vector2(320, 44), Color.FromHex(0x7A6A9A), TextAlign.Center, true);
             var value = Ui.Text(scene, "Value", stat, "0", 60, Ui.Center, new Vector2(0, -18), new Vector2(280, 76), Color.FromHex(0x3B2C6B), TextAlign.Center, true);
             if (i == 0) ui.missionGoalLabel = value; else ui.missionShotsLabel = value;
         }
