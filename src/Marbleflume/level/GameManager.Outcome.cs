@@ -283,7 +283,11 @@ public sealed partial class GameManager
         for (int i = 0; i < 4; i++) o.moveMoreContents[i]?.SetActive(i == moveMoreCount);
         uiManager.OpenWindow("out_of_shot");
         o.rewardPlusBubbleButton?.SetActive(!rewardPlusShoot);
+        // Give up takes the video's place once the video has been used, so no gap opens between the buttons.
+        if (o.giveUpButton != null) o.giveUpButton.AnchoredPosition = new System.Numerics.Vector2(0, rewardPlusShoot ? GiveUpY.withoutVideo : GiveUpY.withVideo);
     }
+
+    private static readonly (float withVideo, float withoutVideo) GiveUpY = (-420f, -210f);
 
     /// <summary>The move-more window's coin button.</summary>
     public void PlusShootBubble()
@@ -357,6 +361,7 @@ public sealed class OutcomeScreens
 {
     public SceneObject? clearPopUp, clearWindow, clearWindowPanel, failWindow, failWindowPanel, rewardWindow, rewardWindowPanel;
     public SceneObject? moveMoreWindow, moveMoreWindowPanel, rewardPlusBubbleButton;
+    public RectTransform? giveUpButton;
     public SceneObject?[] clearWindowStar = new SceneObject?[3], clearWindowStarBox = new SceneObject?[3];
     public SceneObject?[] failWindowStar = new SceneObject?[3], failWindowStarBox = new SceneObject?[3];
     public TextLabel? clearWindowLevelLabel, clearWindowScoreLabel, failWindowScoreLabel;

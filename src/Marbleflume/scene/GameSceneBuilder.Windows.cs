@@ -117,7 +117,8 @@ public static partial class GameSceneBuilder
         {
             var offer = GameManager.MoveMoreOffers[k];
             var content = Ui.Rect(scene, "MoveMoreContent" + k, oosPanel, Ui.Center, new Vector2(0, 140), new Vector2(820, 420));
-            Ui.Text(scene, "Shots", content, TextRows.PlusShots, 80, Ui.Center, new Vector2(0, 120), new Vector2(700, 110), Ink, TextAlign.Center, true, arg: GameManager.Digits(offer.shots));
+            // Without boosters to show, the shots sit nearer their price.
+            Ui.Text(scene, "Shots", content, TextRows.PlusShots, 80, Ui.Center, new Vector2(0, offer.boosters.Length > 0 ? 120 : 30), new Vector2(700, 110), Ink, TextAlign.Center, true, arg: GameManager.Digits(offer.shots));
             for (int b = 0; b < offer.boosters.Length; b++)
             {
                 var icon = Ui.Rect(scene, "Booster" + b, content, Ui.Center, new Vector2((b - (offer.boosters.Length - 1) / 2f) * 170, -20), new Vector2(140, 140));
@@ -127,12 +128,14 @@ public static partial class GameSceneBuilder
             content.SetActive(false);
             o.moveMoreContents[k] = content;
         }
-        CoinBalance(scene, oosPanel, gm, new Vector2(0, -125));
+        // The balance under the title, clear of the buttons.
+        CoinBalance(scene, oosPanel, gm, new Vector2(-20, 400));
         var video = Ui.Button(scene, "RewardPlusBubbleButton", oosPanel, SpriteIds.ButtonYellow, TextRows.WatchVideo, Ui.Center, new Vector2(0, -250), new Vector2(560, 130),
             () => gm.ironSourceManager.RewardVideo(IronSourceManager.MoveMoreReward), 48);
         o.rewardPlusBubbleButton = video.GameObject;
         Action giveUp = () => { oos.SetActive(false); ui.FailPopupOpen(); };
-        Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, TextRows.GiveUp, Ui.Center, new Vector2(0, -420), new Vector2(440, 130), giveUp, 48);
+        var giveUpButton = Ui.Button(scene, "GiveUpButton", oosPanel, SpriteIds.ButtonRed, TextRows.GiveUp, Ui.Center, new Vector2(0, -420), new Vector2(440, 130), giveUp, 48);
+        o.giveUpButton = giveUpButton.GameObject.GetComponent<RectTransform>();
         ui.backButtons["out_of_shot"] = Close(scene, oosPanel, "outOfShotsWindowBackButton", giveUp);
 
         // The fail pop-up, then the fail window
