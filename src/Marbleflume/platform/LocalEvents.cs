@@ -15,8 +15,9 @@ public sealed class EventJournal
     public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
     /// <summary>The JSON-lines file (events.jsonl in the save folder), or null to keep the lines in memory only.</summary>
     public string? FilePath { get; init; }
-    public List<string> Lines { get; } = new();
-    public List<(string service, string name, Dictionary<string, string>? values)> Entries { get; } = new();
+    /// <summary>The latest events of this run (the file keeps them all).</summary>
+    public RecentList<string> Lines { get; } = new();
+    public RecentList<(string service, string name, Dictionary<string, string>? values)> Entries { get; } = new();
 
     private static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 

@@ -75,7 +75,7 @@ public interface IMailPackage
 
 public sealed class LogNotificationDisplay : INotificationDisplay
 {
-    public List<(string title, string body)> Shown { get; } = new();
+    public RecentList<(string title, string body)> Shown { get; } = new();
     public void Show(string title, string body) { Shown.Add((title, body)); Log.Debug("notification: " + title + ": " + body); }
     public void Poll() { }
 }
@@ -83,7 +83,7 @@ public sealed class LogNotificationDisplay : INotificationDisplay
 /// <summary>No mail client here: records what would have gone out.</summary>
 public sealed class LogMailPackage : IMailPackage
 {
-    public List<MailMessage> Composed { get; } = new();
+    public RecentList<MailMessage> Composed { get; } = new();
     public void Compose(MailMessage message, string chooserTitle) { Composed.Add(message); Log.Debug("mail composer: " + message.Subject); }
     public void Send(MailMessage message, string host, int port, string from, string account, string password, bool enableSsl, Action<string?> done) =>
         done("no mail transport");

@@ -112,11 +112,11 @@ public sealed class LocalAdNetwork : IAdNetwork
     }
 }
 
-public sealed class LoggingBrowser : IBrowser { public List<string> Opened { get; } = new(); public void OpenUrl(string url) { Opened.Add(url); Log.Debug("open " + url); } }
+public sealed class LoggingBrowser : IBrowser { public RecentList<string> Opened { get; } = new(); public void OpenUrl(string url) { Opened.Add(url); Log.Debug("open " + url); } }
 /// <summary>No motor here: the patterns asked for are only recorded.</summary>
 public sealed class NoHaptics : IHaptics
 {
-    public List<string> Felt { get; } = new();
+    public RecentList<string> Felt { get; } = new();
     public void Light() => Felt.Add("Light");
     public void Medium() => Felt.Add("Medium");
     public void Success() => Felt.Add("Success");
@@ -126,9 +126,9 @@ public sealed class NoHaptics : IHaptics
 public sealed class SilentSound : ISoundOutput
 {
     /// <summary>Clips played while the effects channel was unmuted.</summary>
-    public List<string> Played { get; } = new();
+    public RecentList<string> Played { get; } = new();
     /// <summary>Clips played into the muted effects channel.</summary>
-    public List<string> PlayedMuted { get; } = new();
+    public RecentList<string> PlayedMuted { get; } = new();
     /// <summary>The music track playing, or null.</summary>
     public string? Music { get; private set; }
     public void PlayEffect(string cue) => (EffectsMuted ? PlayedMuted : Played).Add(cue);

@@ -13,7 +13,7 @@ public class RefusalNoticeTests
         return sw.ToString();
     }
 
-    private static List<string> Sounds(HeadlessHost host) => ((SilentSound)host.App.Context.Services.Sound).Played;
+    private static RecentList<string> Sounds(HeadlessHost host) => ((SilentSound)host.App.Context.Services.Sound).Played;
 
     private static HeadlessHost InLevel()
     {
