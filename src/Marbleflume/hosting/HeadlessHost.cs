@@ -29,6 +29,8 @@ public sealed class HeadlessHost
     {
         for (int i = 0; i < frames; i++)
         {
+            // A fault that came every frame stopped the run: no more frames, however many were asked for.
+            if (Scene.FaultStopped) return;
             if (frameOverride != null) frameOverride();
             else App.Frame(FrameTime);
         }

@@ -50,4 +50,32 @@ public class FaultTests
         }
         finally { Log.RemoveSink(lines.Add); }
     }
+
+    private sealed class AlwaysFaulty : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("broken every frame");
+    }
+
+    [Theory]
+    [InlineData("wait 100000\nstate\n")]
+    [InlineData("wait 10\nwait 100000\nwait 100000\n")]
+    public void AFaultEveryFrameStopsTheRunAfterAFewLinesOfLog(string script)
+    {
+        var host = Marbleflume.Hosting.HeadlessHost.Create(TestData.DataDir);
+        host.Scene.RethrowErrors = false;
+        var lines = new List<string>();
+        Log.AddSink(lines.Add);
+        try
+        {
+            host.Scene.CreateObject("Broken").AddComponent<AlwaysFaulty>();
+            var output = new StringWriter();
+            new Marbleflume.Hosting.ScriptRunner(host, output).Run(new StringReader(script));
+            Assert.True(host.Scene.FaultStopped);
+            Assert.InRange(host.Scene.Time.frameCount, Scene.FaultFrameLimit, Scene.FaultFrameLimit + 12);
+            Assert.DoesNotContain("\"frame\"", output.ToString());
+        }
+        finally { Log.RemoveSink(lines.Add); }
+        Assert.InRange(lines.Count(l => l.Contains("broken every frame")), 1, 3);
+        Assert.Contains(lines, l => l.StartsWith("error: the run stops", StringComparison.Ordinal));
+    }
 }
