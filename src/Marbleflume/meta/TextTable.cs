@@ -90,6 +90,7 @@ public static class TextTable
             position = number + 1;
             if (byNumber.ContainsKey(number)) { Problem($"row {number} appears twice; the first one counts"); continue; }
             if (shifted) Problem($"row {number} has a stray quote or comma");
+            else if (fields.Count < header.Count) Problem($"row {number} ends after {fields.Count} of the {header.Count} columns");
             var cells = new string?[columns.Length];
             for (int k = 0; k < columns.Length; k++)
             {

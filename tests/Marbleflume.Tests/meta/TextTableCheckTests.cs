@@ -33,6 +33,7 @@ public class TextTableCheckTests
     [InlineData("ten-thousand", "t1-1")]
     [InlineData("number", "t1-1")]
     [InlineData("empty", "t1-1")]
+    [InlineData("short-row", "t1-1")]
     public void ADamagedCellShowsEnglishAndEveryOtherTextStays(string damage, string shown)
     {
         var cells = Cells(4);
@@ -48,6 +49,7 @@ public class TextTableCheckTests
             case "ten-thousand": cells[2][g] = new string('w', 10_000); break;
             case "number": cells[2][g] = "12"; break;
             case "empty": cells[2][g] = ""; break;
+            case "short-row": cells[2] = cells[2].Take(g).ToArray(); break;
         }
         var rows = TextTable.Parse(Join(cells), out var problems, out int count);
         Assert.Equal(4, rows.Count);
