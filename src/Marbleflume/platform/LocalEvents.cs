@@ -19,6 +19,8 @@ public sealed class EventJournal
     public RecentList<string> Lines { get; } = new();
     public RecentList<(string service, string name, Dictionary<string, string>? values)> Entries { get; } = new();
 
+    private bool writeFailed;
+
     private static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public void Write(string service, string name, IReadOnlyDictionary<string, string>? values)
@@ -44,10 +46,17 @@ public sealed class EventJournal
         string line = Encoding.UTF8.GetString(ms.ToArray());
         Lines.Add(line);
         if (FilePath == null) return;
-        try { File.AppendAllText(FilePath, line + "\n"); }
+        try
+        {
+            File.AppendAllText(FilePath, line + "\n");
+            if (writeFailed) Log.Debug("events are written to " + FilePath + " again");
+            writeFailed = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("could not write event " + name + ": " + e.Message);
+            // Said once, not at every event: the run goes on with the events kept in memory.
+            if (!writeFailed) Log.Warning("could not write event " + name + " (events of this run stay unwritten until the file takes them): " + e.Message);
+            writeFailed = true;
         }
     }
 }

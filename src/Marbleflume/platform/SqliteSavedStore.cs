@@ -116,9 +116,26 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
     private static SqliteConnection Open(string path, bool readOnly)
     {
         if (Directory.Exists(path)) throw new InvalidDataException("it is a folder");
+        try { return Open(path, readOnly, path); }
+        catch (SqliteException) when (readOnly && File.Exists(path) && !HasWal(path))
+        {
+            // A WAL save in a folder we may not write: SQLite cannot make its shared-memory file there. With no
+            // write-ahead log left over, the file alone is the whole store and can be read as it lies.
+            return Open(path, readOnly, new Uri(System.IO.Path.GetFullPath(path)).AbsoluteUri + "?immutable=1");
+        }
+    }
+
+    private static bool HasWal(string path)
+    {
+        var wal = new FileInfo(path + "-wal");
+        return wal.Exists && wal.Length > 0;
+    }
+
+    private static SqliteConnection Open(string path, bool readOnly, string source)
+    {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
+            DataSource = source,
             Pooling = false,
             Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             DefaultTimeout = 1, // a foreign lock fails a write in a second instead of freezing the game for thirty

@@ -147,4 +147,17 @@ public class AnalyticsEventsTests
         Assert.Equal("레벨", doc.RootElement.GetProperty("params").GetProperty("Author").GetString());
         File.Delete(file);
     }
+
+    [Fact]
+    public void AnEventFileThatCannotBeWrittenIsSaidOnceAndTheEventsStayInMemory()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-ev-" + Guid.NewGuid().ToString("N"))).FullName;
+        var journal = new EventJournal { FilePath = folder }; // a folder is no file to append to
+        var lines = new List<string>();
+        Marbleflume.Platform.Log.AddSink(lines.Add);
+        try { for (int i = 0; i < 5; i++) journal.Write("analytics", "e" + i, null); }
+        finally { Marbleflume.Platform.Log.RemoveSink(lines.Add); }
+        Assert.Single(lines, l => l.StartsWith("warning: could not write event", StringComparison.Ordinal));
+        Assert.Equal(5, journal.Lines.Count);
+    }
 }
