@@ -30,6 +30,7 @@ public class ReadOnlySaveTests
     [Fact]
     public void AReadOnlyFolderIsReadAndItsWritesFailWithALine()
     {
+        if (OperatingSystem.IsWindows()) return;           // no Unix permissions there
         if (IsRoot && !File.Exists("/usr/bin/setpriv")) return; // no way to drop root here
         var root = DesktopProgram.TempDir();
         var folder = Directory.CreateDirectory(Path.Combine(root, "save")).FullName;
