@@ -367,17 +367,21 @@ public sealed class SceneRenderer
             return;
         }
         ScreenRect(o, rt, Vector2.Zero, out var topLeft, out var size, out _);
-        float x = tl.alignment switch
+        float x = LineAlignment(tl) switch
         {
             TextAlign.Left => topLeft.X,
             TextAlign.Right => topLeft.X + size.X,
             _ => topLeft.X + size.X / 2,
         };
         px = FitPixels(tl, px, wrap, size);
-        DrawTextAt(tl, px, wrap, new Vector2(x, topLeft.Y + size.Y / 2), tl.alignment, uiClip);
+        DrawTextAt(tl, px, wrap, new Vector2(x, topLeft.Y + size.Y / 2), LineAlignment(tl), uiClip);
     }
 
     private readonly HashSet<string> tooLong = new();
+
+    /// <summary>Left means where reading starts: a right-to-left text in a left-aligned box starts at its right edge.</summary>
+    private static TextAlign LineAlignment(TextLabel tl) =>
+        tl.alignment == TextAlign.Left && TextDirection.StartsRightToLeft(tl.text) ? TextAlign.Right : tl.alignment;
 
     /// <summary>A text wider or taller than its box is drawn smaller until it fits (translations run long).</summary>
     private int FitPixels(TextLabel tl, int px, int wrap, Vector2 box)
@@ -387,7 +391,7 @@ public sealed class SceneRenderer
         int min = Math.Max(6, px * 2 / 5);
         for (int tries = 0; tries < 6; tries++)
         {
-            var e = text.Get(tl.text, px, style, wrap, false, tl.alignment, tl.font);
+            var e = text.Get(tl.text, px, style, wrap, false, LineAlignment(tl), tl.font);
             if (e == null) break;
             float w = e.Width - 2 * e.Pad, h = e.Height - 2 * e.Pad;
             float over = Math.Max(w / box.X, h / (box.Y * 1.05f));
@@ -410,7 +414,7 @@ public sealed class SceneRenderer
     {
         var style = tl.display ? FontStyleKind.Display : tl.bold ? FontStyleKind.Bold : FontStyleKind.Regular;
         bool outline = tl.outlineColor.a > 0f;
-        var e = text.Get(tl.text, px, style, wrap, outline, tl.alignment, tl.font);
+        var e = text.Get(tl.text, px, style, wrap, outline, LineAlignment(tl), tl.font);
         if (e == null) return;
         float contentW = e.Width - 2 * e.Pad;
         float left = align switch

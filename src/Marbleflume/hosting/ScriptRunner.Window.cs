@@ -20,6 +20,9 @@ public sealed partial class ScriptRunner
                 if (!host.ToggleFullscreen()) return "full screen needs the window (play --script)";
                 host.Step(1);
                 return null;
+            case "wait-shown":
+                if (p.Length != 2) return "usage: wait-shown NAME";
+                return host.RunUntil(() => FindShown(p[1]) != null, 600) ? null : p[1] + " was not shown within 600 frames";
             case "screenshot":
                 if (p.Length != 2) return "usage: screenshot FILE.png";
                 // Only picture files, so a slip in a script cannot overwrite anything else.

@@ -13,7 +13,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 
 /// <summary>
 /// The map, the settings window, a level's play screen and the clear window in the scripts that are hardest to draw.
-/// The pictures stay in the temp folder under "marbleflume-language-shots" for a person to look at.
+/// The pictures stay in the temp folder (mf-run-*/shots-LANG) for a person to look at.
 /// </summary>
 public class LanguageScreenshotTests
 {
@@ -40,14 +40,14 @@ public class LanguageScreenshotTests
             store.SetInt("LANGUAGE", language);
         }
         var data = TestData.FolderWithLevels((1, OneShotLevel), (2, OneShotLevel));
-        var shots = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "marbleflume-language-shots", tag)).FullName;
+        // A folder of this run's own: test runs of other checkouts may take the same pictures at the same time.
+        var shots = Directory.CreateDirectory(Path.Combine(DesktopProgram.TempDir(), "shots-" + tag)).FullName;
         string Png(string screen) => Path.Combine(shots, screen + ".png");
         var script = string.Join("\n",
             "wait 45", $"screenshot {Png("map")}",
             "click SettingOpenButton", "wait 30", $"screenshot {Png("setting")}", "click settingWindowBackButton",
             "level 1", "wait-ready", $"screenshot {Png("hud")}",
-            "shoot 0 5", "wait-turn", "wait 110", $"screenshot {Png("clear")}", "state") + "\n";
-        foreach (var s in Screens) File.Delete(Png(s));
+            "shoot 0 5", "wait-shown ClearWindow", "wait 70", $"screenshot {Png("clear")}", "state") + "\n";
 
         var (code, output, errors) = DesktopProgram.Run($"play --save \"{save}\" --data \"{data}\" --region US --script -", script);
 
@@ -64,7 +64,7 @@ public class LanguageScreenshotTests
         Assert.Equal("clear", state.GetProperty("window").GetString());
         foreach (var s in Screens)
         {
-            Assert.True(File.Exists(Png(s)), s + " was not saved");
+            Assert.True(File.Exists(Png(s)), s + " was not saved: " + errors);
             // A blank or single-colour frame compresses to almost nothing.
             Assert.True(new FileInfo(Png(s)).Length > 40_000, $"{Png(s)} looks blank");
         }
@@ -77,5 +77,7 @@ public class LanguageScreenshotTests
         var runner = new Marbleflume.Hosting.ScriptRunner(host, TextWriter.Null);
         Assert.Equal("screenshot needs the window (play --script)", runner.Execute(new[] { "screenshot", "a.png" }));
         Assert.Equal("the screenshot file must end in .png", runner.Execute(new[] { "screenshot", "save.db" }));
+        Assert.Equal("ClearWindow was not shown within 600 frames", runner.Execute(new[] { "wait-shown", "ClearWindow" }));
+        Assert.Null(runner.Execute(new[] { "wait-shown", "PlayArea" }));
     }
 }

@@ -22,7 +22,7 @@ public static partial class GameSceneBuilder
             var hand = Ui.Rect(scene, "Hand", hint, new Vector2(0f, 0.5f), new Vector2(62, -4), new Vector2(84, 84));
             Ui.Image(hand, SpriteIds.Hand);
             hand.AddComponent<TapPulse>();
-            var text = Ui.Text(scene, "Text", hint, TutorialTexts.LevelHint0 + i, 36, new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(560, 140), Color.white, TextAlign.Left, true);
+            var text = Ui.Text(scene, "Text", hint, TutorialTexts.LevelHint0 + i, 36, new Vector2(0f, 0.5f), new Vector2(112, 0), new Vector2(560, 116), Color.white, TextAlign.Left, true);
             text.GameObject.GetComponent<RectTransform>()!.Pivot = new Vector2(0f, 0.5f);
             text.wrapWidth = 560;
             hint.SetActive(false);
