@@ -30,6 +30,8 @@ public sealed class KeyboardControl : Behaviour
     public Button? swapButton, unloadButton;
     public Button?[] boosterButtons = new Button?[4];
     public UiFocus focus = null!;
+    /// <summary>The text fields: while one takes typing, the keys are its own.</summary>
+    public List<InputField> inputFields = new();
 
     /// <summary>The aim direction the keys hold, 0 right to 180 left; straight up at every level start.</summary>
     public float aimDegrees = 90f;
@@ -53,7 +55,12 @@ public sealed class KeyboardControl : Behaviour
             keyMode = false;
             StopKeyAim();
         }
-        if (KeysUsed(input)) keyMode = true;
+        for (int i = 0; i < inputFields.Count; i++)
+            if (inputFields[i].isFocused && inputFields[i].GameObject.ActiveInHierarchy) return;
+        bool used = KeysUsed(input);
+        if (used) keyMode = true;
+        // A mouse player pays nothing for the keys: nothing to look at until one is pressed.
+        if (!keyMode && !keyAiming && !used) return;
         bool alt = input.GetKey(Key.LeftAlt);
         // Alt+Enter belongs to the window (full screen).
         bool press = !alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadDown(PadButton.A));

@@ -24,6 +24,7 @@ public static partial class GameSceneBuilder
         keys.swapButton = scene.FindComponent<Button>("BubbleChangeButton");
         keys.unloadButton = scene.FindComponent<Button>("UnloadButton");
         for (int k = 0; k < 4; k++) keys.boosterButtons[k] = scene.FindComponent<Button>("BoosterButton" + k);
+        scene.WalkAll(o => { var f = o.GetComponent<InputField>(); if (f != null) keys.inputFields.Add(f); });
         var canvas = Canvas.Of(scene)!;
         keys.focus = new UiFocus(canvas)
         {

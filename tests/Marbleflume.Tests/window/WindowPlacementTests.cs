@@ -29,6 +29,22 @@ public class WindowPlacementTests
     }
 
     [WindowFact]
+    public void AltEnterAndF11SwitchFullScreenWithoutFiringOrPressing()
+    {
+        var dir = DesktopProgram.TempDir();
+        var (code, output, errors) = DesktopProgram.Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --size 540x960 --script -",
+            "level 1\nwait-ready\nstate\nkey Alt+Enter\nwait 2\nstate\nkey F11\nwait 2\nstate\n",
+            new Dictionary<string, string?> { ["MARBLEFLUME_PRESENT"] = "swap" });
+        Assert.True(code == 0, errors);
+        var states = output.Split('\n').Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(new[] { 540, 960 }, Screen(states[0]));
+        Assert.NotEqual(new[] { 540, 960 }, Screen(states[1]));
+        Assert.Equal(new[] { 540, 960 }, Screen(states[2]));
+        // The Enter of Alt+Enter is the window's: no shot left the shooter.
+        Assert.Equal(states[0].GetProperty("shotsLeft").GetInt32(), states[2].GetProperty("shotsLeft").GetInt32());
+    }
+
+    [WindowFact]
     public void ABrokenPlacementFileOpensTheDefaultWindowAndIsNotRewrittenBeforeTheEnd()
     {
         var dir = DesktopProgram.TempDir();
