@@ -22,6 +22,8 @@ public static class DesktopProgram
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
+        // The player's own config.toml must not change what a test sees; each run gets an empty config folder.
+        psi.Environment["MARBLEFLUME_CONFIG_DIR"] = TempDir();
         if (env != null)
             foreach (var (k, v) in env)
                 if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
