@@ -43,6 +43,7 @@ public sealed partial class GameManager
         if (tutorialNum < 0 || tutorialNum >= pages.Length || pages[tutorialNum] == null) return;
         pages[tutorialNum]!.SetActive(true);
         tutorialWindow?.SetActive(true);
+        HoldItemTutorialBehind(true);
         uiManager.SlideIn(tutorialWindowPanel);
         uiManager.OpenWindow("tutorial");
     }
@@ -51,6 +52,7 @@ public sealed partial class GameManager
     public void TutorialCheck()
     {
         for (int i = 0; i < levelTutorialBox.Length; i++) levelTutorialBox[i]?.SetActive(false);
+        HoldItemTutorialBehind(false);
         // A tutorial still open from the last level (a restart from a script or the editor) goes with it.
         for (int k = 0; k < ItemTutorialKeys.Length; k++) ItemTutorialWindow(k)?.SetActive(false);
         tutorialWindow?.SetActive(false);
@@ -121,6 +123,19 @@ public sealed partial class GameManager
         if (itemTutorialPopup == null) return;
         itemTutorialPopup.SetActive(true);
         uiManager.SlideIn(itemTutorialPopup);
+    }
+
+    /// <summary>
+    /// A booster tutorial opened under the special page keeps its panel (the page covers it exactly) but not its
+    /// shade, which would darken the play field twice; the shade comes back when the page closes.
+    /// </summary>
+    public void HoldItemTutorialBehind(bool hold)
+    {
+        for (int k = 0; k < ItemTutorialKeys.Length; k++)
+        {
+            var shade = ItemTutorialWindow(k)?.GetComponent<FillImage>();
+            if (shade != null) shade.enabled = !hold;
+        }
     }
 
     /// <summary>The window of booster kind k's tutorial.</summary>

@@ -12,16 +12,15 @@ public static partial class GameSceneBuilder
     /// <summary>Height of one map row: sixteen levels at 100 units each, as the map's position constants assume.</summary>
     public const float MapRowHeight = 1600f;
 
+    /// <summary>How far the path swings either side of the middle: it stays clear of the reward buttons' columns at the edges.</summary>
+    public const float MapPathSwing = 200f;
+
     /// <summary>
-    /// Where button k of a row sits: one level every 100 units up on a path that crosses the map in four wide steps,
-    /// so a button, its stars below and its gift at the top right stay clear of the next one.
+    /// Where button k of a row sits: one level every 100 units up on a path that winds up the middle of the map,
+    /// a full swing to the side and back every other level, so a button, its stars below and its gift beside it
+    /// stay clear of the next one, and the map's side buttons never cover a level.
     /// </summary>
-    public static Vector2 MapSlot(int k)
-    {
-        // Level 1 (slot 1 of the first row) starts at the left edge, clear of the shortcut button at the bottom middle.
-        int step = (k + 7) % 8;
-        return new(-360f + 180f * (step <= 4 ? step : 8 - step), 100f * k + 50f);
-    }
+    public static Vector2 MapSlot(int k) => new(MapPathSwing * (k % 2 == 0 ? 0 : k % 4 == 1 ? -1 : 1), 100f * k + 50f);
 
     // The veil runs far past the widest window, so its sides are never seen.
     private const float ComingSoonWidth = 8000f;
@@ -123,6 +122,8 @@ public static partial class GameSceneBuilder
         }
         var cell = new ScrollCell();
         for (int k = 0; k < 16; k++) cell.levelButtonManagers[k] = BuildLevelButton(scene, row, MapSlot(k));
+        // Gifts, stars and the next-level hand reach past their own button: they draw above every button of the row.
+        for (int k = 0; k < 16; k++) BuildLevelMarks(scene, row, MapSlot(k), cell.levelButtonManagers[k]);
         row.AddComponent(cell);
         return cell;
     }
@@ -138,10 +139,28 @@ public static partial class GameSceneBuilder
         var outlineObj = Ui.Rect(scene, "Outline", root, Ui.Center, Vector2.Zero, new Vector2(150, 150));
         var outline = Ui.Image(outlineObj, SpriteIds.LevelOutline(0));
         var label = Ui.Text(scene, "Number", root, "", 50, Ui.Center, new Vector2(0, 2), new Vector2(124, 80), Color.white, TextAlign.Center, true, Ink);
+        var m = new LevelButtonManager
+        {
+            levelLabel = label,
+            levelButtonImage = bubble,
+            levelOutlineImage = outline,
+            currentLevelEffect = effect,
+        };
+        root.AddComponent(m);
+        var levelButton = root.AddComponent<Button>();
+        levelButton.onClick = m.LevelStart;
+        levelButton.clickCue = Ui.ClickCue(scene);
+        return m;
+    }
+
+    /// <summary>A button's stars, gift and next-level hand, laid over the button's own square.</summary>
+    private static void BuildLevelMarks(Scene scene, SceneObject row, Vector2 at, LevelButtonManager m)
+    {
+        var marks = Ui.Rect(scene, "LevelMarks", row, new Vector2(0.5f, 0f), at, new Vector2(124, 124));
         var stars = new SceneObject[3];
         for (int s = 0; s < 3; s++)
         {
-            var holder = Ui.Rect(scene, "Stars" + (s + 1), root, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(120, 40));
+            var holder = Ui.Rect(scene, "Stars" + (s + 1), marks, new Vector2(0.5f, 0f), new Vector2(0, -6), new Vector2(120, 40));
             for (int j = 0; j <= s; j++)
             {
                 var st = Ui.Rect(scene, "Star", holder, Ui.Center, new Vector2((j - s / 2f) * 38, j == 1 && s == 2 ? 6 : 0), new Vector2(40, 40));
@@ -150,27 +169,16 @@ public static partial class GameSceneBuilder
             holder.SetActive(false);
             stars[s] = holder;
         }
-        var gift = Ui.Rect(scene, "Gift", root, new Vector2(1f, 1f), new Vector2(-6, -10), new Vector2(58, 58));
+        // At the button's mid height: every other button of the path is a full level (100 units) above or below.
+        var gift = Ui.Rect(scene, "Gift", marks, new Vector2(1f, 0.5f), new Vector2(6, 0), new Vector2(58, 58));
         Ui.Image(gift, SpriteIds.Gift);
-        var point = Ui.Rect(scene, "MapPoint", root, new Vector2(0.5f, 1f), new Vector2(0, 48), new Vector2(84, 84));
+        var point = Ui.Rect(scene, "MapPoint", marks, new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(72, 72));
         Ui.Image(point, SpriteIds.Hand);
         point.LocalRotation = 180f;
         point.AddComponent<Pulse>().bob = true;
-        var m = new LevelButtonManager
-        {
-            levelLabel = label,
-            starObject = stars,
-            levelButtonImage = bubble,
-            levelOutlineImage = outline,
-            currentLevelEffect = effect,
-            MapPoint = point,
-            gift = gift,
-        };
-        root.AddComponent(m);
-        var levelButton = root.AddComponent<Button>();
-        levelButton.onClick = m.LevelStart;
-        levelButton.clickCue = Ui.ClickCue(scene);
-        return m;
+        m.starObject = stars;
+        m.gift = gift;
+        m.MapPoint = point;
     }
 
     private static void BuildMissionWindow(Scene scene, SceneObject main, UIManager ui)

@@ -250,3 +250,104 @@ public class LevelMapTests
         Assert.Equal(goals, host.App.Game!.cellManager.goalCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
+
+public class LevelMapLayoutTests
+{
+    private static HeadlessHost OnMap(int clearLevel)
+    {
+        var store = new MemorySavedStore();
+        store.SetBool("FIRST_START", false);
+        store.SetInt("CLEAR_LEVEL", clearLevel);
+        var tables = Enumerable.Range(1, 80).Select(n => (n, TestData.Level("O-1-10x", reward: "x0100"))).ToArray();
+        var host = TestData.StartedHost(TestData.FolderWithLevels(tables), store);
+        Assert.True(host.RunUntil(() => host.App.Ui!.currentWindow == "main", 120));
+        return host;
+    }
+
+    private static List<LevelButtonManager> Shown(HeadlessHost host) =>
+        host.App.Game!.levelButtonPool.Where(b => b.GameObject.ActiveInHierarchy).ToList();
+
+    private static (Vector2 min, Vector2 max) Box(SceneObject o)
+    {
+        var (min, size) = o.GetComponent<RectTransform>()!.CanvasRect;
+        return (min, min + size);
+    }
+
+    /// <summary>Every picture and text of o and below it, shown now or not: a countdown line may come later.</summary>
+    private static IEnumerable<SceneObject> Parts(SceneObject o)
+    {
+        if (o.GetComponent<FillImage>() != null || o.GetComponent<TextLabel>() != null) yield return o;
+        for (int i = 0; i < o.ChildCount; i++)
+            foreach (var p in Parts(o.GetChild(i))) yield return p;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(57)]
+    public void LevelButtonsStayOutOfTheColumnsOfTheSideButtons(int clearLevel)
+    {
+        var host = OnMap(clearLevel);
+        var sides = new[] { "RewardButtonsLeft", "RewardButtonsRight", "SettingOpenButton" }
+            .SelectMany(n => Parts(host.Scene.Find(n)!)).ToList();
+        var nodes = Shown(host);
+        Assert.True(nodes.Count >= 16);
+        // The map scrolls under the buttons, so a button's column is closed to the path at every height.
+        foreach (var node in nodes)
+        {
+            var n = Box(node.GameObject);
+            foreach (var side in sides)
+            {
+                var s = Box(side);
+                Assert.False(n.min.X < s.max.X && s.min.X < n.max.X, $"level {node.level} shares a column with {side.Name}");
+            }
+        }
+    }
+
+    [Fact]
+    public void LevelButtonsDoNotOverlapEachOther()
+    {
+        var host = OnMap(30);
+        var nodes = Shown(host);
+        foreach (var a in nodes)
+            foreach (var b in nodes)
+            {
+                if (a == b) continue;
+                var d = Vector2.Distance(Centre(a.GameObject), Centre(b.GameObject));
+                Assert.True(d >= 124f, $"levels {a.level} and {b.level} are {d} apart");
+            }
+    }
+
+    [Fact]
+    public void GiftsStarsAndTheHandDrawAboveEveryButtonTheyReach()
+    {
+        var host = OnMap(30);
+        var store = host.App.Game!.store;
+        for (int n = 1; n <= 30; n++) store.SetInt("CLEAR_STAR_COUNT_" + n, n % 3 + 1);
+        host.App.Ui!.scrollController!.Refresh();
+        var order = new Dictionary<SceneObject, int>();
+        void Walk(SceneObject o) { order[o] = order.Count; for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i)); }
+        Walk(host.Scene.MainCanvas!.GameObject);
+
+        var nodes = Shown(host);
+        var marks = nodes.SelectMany(b => b.starObject.Where(s => s.ActiveInHierarchy).SelectMany(s => Parts(s)).Append(b.gift).Append(b.MapPoint))
+            .Where(m => m.ActiveInHierarchy && m.GetComponent<FillImage>() != null).ToList();
+        Assert.Contains(marks, m => m.Name == "Gift");
+        Assert.Contains(marks, m => m.Name == "Star");
+        Assert.Contains(marks, m => m.Name == "MapPoint");
+        foreach (var m in marks)
+            foreach (var node in nodes)
+            {
+                var (min, max) = Box(m);
+                float r = MathF.Min(max.X - min.X, max.Y - min.Y) / 2f;
+                if (Vector2.Distance(Centre(m), Centre(node.GameObject)) >= r + 62f) continue;
+                Assert.True(order[m] > order[node.GameObject], $"{m.Name} of {m.Parent!.Name} draws under level {node.level}");
+            }
+    }
+
+    private static Vector2 Centre(SceneObject o)
+    {
+        var (min, max) = Box(o);
+        return (min + max) / 2f;
+    }
+}

@@ -209,6 +209,49 @@ public class TutorialTests
         Assert.True(Shown(gm.itemTutorialPopup));
     }
 
+    [Fact]
+    public void TheBoosterTutorialBehindTheSpecialPageShowsNothingAroundItAndComesBackWhenItCloses()
+    {
+        var store = new MemorySavedStore();
+        var (host, gm) = Fresh(store, (6, TestData.Level(With("O04-10x"), item: "OXXXX")), (7, TestData.Level(Plain, item: "OOXXX")));
+        Play(host, 6);
+        host.Step(40);
+        // Covered: inside the page's panel, or under one of the page's own pictures (its ribbon, its close button).
+        var front = DrawnRects(gm.tutorialWindowPanel!).Select(r => r.rect).Append(gm.tutorialWindowPanel!.GetComponent<RectTransform>()!.CanvasRect).ToList();
+        var peeking = DrawnRects(gm.bombTutorial!).Where(r => !front.Any(f => Inside(r.rect, f))).Select(r => r.name).ToList();
+        Assert.Empty(peeking);
+        Assert.True(gm.itemTutorialPanel[0]!.ActiveInHierarchy);
+        Assert.Equal("tutorial", gm.uiManager.currentWindow);
+
+        host.Scene.Find("TutorialShowedButton")!.GetComponent<Button>()!.onClick!.Invoke();
+        host.Step(40);
+        Assert.Equal("tutorial_bomb", gm.uiManager.currentWindow);
+        Assert.True(gm.itemTutorialPanel[0]!.ActiveInHierarchy);
+        Assert.True(gm.bombTutorial!.GetComponent<FillImage>()!.enabled, "its shade is back");
+        Assert.True(host.Scene.Find("ItemTutorialSplashButton")!.ActiveInHierarchy);
+
+        // The next booster tutorial, alone, shows its panel and shade.
+        Play(host, 7);
+        host.Step(40);
+        Assert.True(gm.itemTutorialPanel[1]!.ActiveInHierarchy);
+        Assert.True(gm.rainbowTutorial!.GetComponent<FillImage>()!.enabled);
+    }
+
+    /// <summary>The canvas rectangles of what is drawn under o (images and texts that are on).</summary>
+    private static IEnumerable<(string name, (System.Numerics.Vector2 min, System.Numerics.Vector2 size) rect)> DrawnRects(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) yield break;
+        var rt = o.GetComponent<RectTransform>();
+        bool drawn = o.GetComponent<FillImage>() is { enabled: true } img && img.color.a > 0f || o.GetComponent<TextLabel>() is { } t && t.text.Length > 0;
+        if (rt != null && drawn) yield return (o.Name, rt.CanvasRect);
+        for (int i = 0; i < o.ChildCount; i++)
+            foreach (var d in DrawnRects(o.GetChild(i))) yield return d;
+    }
+
+    private static bool Inside((System.Numerics.Vector2 min, System.Numerics.Vector2 size) r, (System.Numerics.Vector2 min, System.Numerics.Vector2 size) box) =>
+        r.min.X >= box.min.X - 0.5f && r.min.Y >= box.min.Y - 0.5f
+        && r.min.X + r.size.X <= box.min.X + box.size.X + 0.5f && r.min.Y + r.size.Y <= box.min.Y + box.size.Y + 0.5f;
+
     [Theory]
     [InlineData("O-1070x", "O-1120x", 0)]     // counter 3, then counter 8: one page for every count
     [InlineData("O-1050x", "O-1090x", 122)]   // counter 1 reports its achievement

@@ -7,6 +7,7 @@ namespace Marbleflume.Scenes;
 
 public static partial class GameSceneBuilder
 {
+    private static readonly Vector2 BoosterTutorialSize = new(900, 1160);
     private static readonly string[] BoosterTutorialWindowNames = { "BombTutorialWindow", "RainbowTutorialWindow", "LightningTutorialWindow", "LaserTutorialWindow" };
     private static readonly string[] BoosterTutorialBackButtons = { "bombTutorialWindowBackButton", "rainbowTutorialWindowBackButton", "lightningTutorialWindowBackButton", "laserTutorialWindowBackButton" };
 
@@ -19,7 +20,7 @@ public static partial class GameSceneBuilder
         for (int k = 0; k < 4; k++)
         {
             int kind = k;
-            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], TutorialTexts.BoosterName + k, new Vector2(900, 1160), SpriteIds.ButtonYellow);
+            var (window, panel) = Window(scene, game, BoosterTutorialWindowNames[k], TutorialTexts.BoosterName + k, BoosterTutorialSize, SpriteIds.ButtonYellow);
             switch (k)
             {
                 case 0: gm.bombTutorial = window; break;

@@ -15,9 +15,11 @@ public static partial class GameSceneBuilder
 
         // The calendar, with the map's countdown line under it.
         var daily = MapButton(scene, ui, left, "DailyBonusOpenButton", SpriteIds.CalendarIcon, RewardTexts.MapBonus, new Vector2(-40, 240), ui.DailyBonusWindowOpen);
-        var dailyLine = Ui.Rect(scene, "DailyBonusLine", left, new Vector2(0f, 0.5f), new Vector2(20, 90), new Vector2(340, 50), new Vector2(0f, 0.5f));
+        // As narrow as the wheel's line, in two lines: wider, it reached over the level path.
+        var dailyLine = Ui.Rect(scene, "DailyBonusLine", left, new Vector2(0f, 0.5f), new Vector2(20, 66), new Vector2(220, 72), new Vector2(0f, 0.5f));
         Ui.Image(dailyLine, SpriteIds.PanelDark, new Color(1, 1, 1, 0.85f));
-        ui.dailyBonusTimeCountLabel[1] = Ui.Text(scene, "DailyBonusMapCount", dailyLine, "", 24, Ui.Center, new Vector2(0, 1), new Vector2(330, 46), Gold, TextAlign.Center, true);
+        ui.dailyBonusTimeCountLabel[1] = Ui.Text(scene, "DailyBonusMapCount", dailyLine, "", 24, Ui.Center, new Vector2(0, 1), new Vector2(210, 68), Gold, TextAlign.Center, true);
+        ui.dailyBonusTimeCountLabel[1]!.wrapWidth = 210;
         Badge(scene, daily, () => ui.dailyBonusTimeCount == 0, dailyLine);
 
         // The wheel, with its countdown (the ready text once due).

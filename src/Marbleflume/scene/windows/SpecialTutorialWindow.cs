@@ -13,7 +13,8 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static void BuildSpecialTutorialWindow(Scene scene, SceneObject game, GameManager gm, UIManager ui)
     {
-        var (window, panel) = Window(scene, game, "TutorialWindow", TutorialTexts.SpecialTitle, new Vector2(900, 1060), SpriteIds.ButtonBlue);
+        // The booster tutorials' frame: when one opens with this page, the page covers it whole.
+        var (window, panel) = Window(scene, game, "TutorialWindow", TutorialTexts.SpecialTitle, BoosterTutorialSize, SpriteIds.ButtonBlue);
         gm.tutorialWindow = window;
         gm.tutorialWindowPanel = panel;
 
@@ -45,10 +46,11 @@ public static partial class GameSceneBuilder
         {
             gm.TutorialShowed();
             window.SetActive(false);
+            gm.HoldItemTutorialBehind(false);
             // A booster tutorial opened with this page is in front again.
             ui.OpenWindow(OpenBoosterTutorial(gm) ?? "in_game");
         };
-        Ui.Button(scene, "TutorialShowedButton", panel, SpriteIds.ButtonGreen, TutorialTexts.GotIt, Ui.Center, new Vector2(0, -400), new Vector2(460, 150), close, 56);
+        Ui.Button(scene, "TutorialShowedButton", panel, SpriteIds.ButtonGreen, TutorialTexts.GotIt, Ui.Center, new Vector2(0, -430), new Vector2(460, 150), close, 56);
         ui.backButtons["tutorial"] = Close(scene, panel, "tutorialWindowBackButton", close);
     }
 
