@@ -17,9 +17,10 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// </summary>
 public class LanguageScreenshotTests
 {
-    // Two bubbles of colour 0 and a first shot of colour 0: one shot straight up clears the level.
+    // Five bubbles of colour 0 across the top and a first shot of colour 0: a shot about straight up joins them
+    // and clears the level, even when the aim is a little off.
     private static readonly string OneShotLevel = TestData.Level(
-        "X-1-10x;X-1-10x;X-1-10x;X-1-10x;O-1-10x;O-1-10x", shots: 20, colours: "x0", item: "XXXXX");
+        "X-1-10x;X-1-10x;X-1-10x;O-1-10x;O-1-10x;O-1-10x;O-1-10x;O-1-10x", shots: 20, colours: "x0", item: "XXXXX");
 
     private static readonly string[] Screens = { "map", "setting", "hud", "clear" };
 
@@ -49,15 +50,18 @@ public class LanguageScreenshotTests
             "level 1", "wait-ready", $"screenshot {Png("hud")}",
             "shoot 0 5", "wait-shown ClearWindow", "wait 70", $"screenshot {Png("clear")}", "state") + "\n";
 
-        var (code, output, errors) = DesktopProgram.Run($"play --save \"{save}\" --data \"{data}\" --region US --script -", script);
+        // A fixed wall time, so the timed rewards on the map look the same at every run.
+        var (code, output, errors) = DesktopProgram.Run(
+            $"play --save \"{save}\" --data \"{data}\" --region US --now 2026-06-01T12:00:00 --script -", script);
 
-        Assert.Equal(0, code);
+        string Said(string what) => what + " in:\n" + string.Join("\n", (output + errors).Split('\n').Where(l => !l.StartsWith('{')));
+        Assert.True(code == 0, Said("exit code " + code));
         var all = output + errors;
-        Assert.DoesNotContain("error:", all);
+        Assert.False(all.Contains("error:", StringComparison.Ordinal), Said("an error"));
         // The renderer names every text that would not fit even at its smallest size.
-        Assert.DoesNotContain("does not fit its box", all);
+        Assert.False(all.Contains("does not fit its box", StringComparison.Ordinal), Said("a text too long"));
         if (!all.Contains("Noto fonts not found", StringComparison.Ordinal))
-            Assert.DoesNotContain("no installed font draws", all);
+            Assert.False(all.Contains("no installed font draws", StringComparison.Ordinal), Said("a missing glyph"));
         var state = System.Text.Json.JsonDocument.Parse(output.Split('\n').Last(l => l.StartsWith('{'))).RootElement;
         Assert.Equal(language, state.GetProperty("language").GetInt32());
         Assert.True(state.GetProperty("clear").GetBoolean(), "the level was not cleared");
