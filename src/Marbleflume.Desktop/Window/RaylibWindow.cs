@@ -127,11 +127,13 @@ public sealed class RaylibWindow : IDisposable
 
     private bool overlayShown, wasFocused = true;
 
-    private static void FeedScreen(Scene scene)
+    private void FeedScreen(Scene scene)
     {
         scene.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         scene.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-        scene.Screen.Focused = Raylib.IsWindowFocused();
+        // A script plays on whatever the desktop does: windows of other runs on the same screen take the focus,
+        // which would pause the game under it. Scripts send the app away with pause-app instead.
+        scene.Screen.Focused = ScriptedInput || Raylib.IsWindowFocused();
     }
 
     private void FeedInput(InputState input)

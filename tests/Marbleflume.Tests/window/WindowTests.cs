@@ -40,7 +40,10 @@ public class WindowTests
         Assert.Equal(0, code);
         var states = output.Split('\n').Where(l => l.StartsWith('{')).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal(2, states.Count);
-        Assert.Equal(states[0].GetProperty("shotsLeft").GetInt32() - 1, states[1].GetProperty("shotsLeft").GetInt32());
+        var after = states[1];
+        after.TryGetProperty("windows", out var windows);
+        Assert.True(states[0].GetProperty("shotsLeft").GetInt32() - 1 == after.GetProperty("shotsLeft").GetInt32(),
+            $"no shot at frame {after.GetProperty("frame")}, window {after.GetProperty("window")}, windows {windows}");
         Assert.NotEqual(states[0].GetProperty("cells").GetString(), states[1].GetProperty("cells").GetString());
     }
 }
