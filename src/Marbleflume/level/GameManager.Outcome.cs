@@ -201,6 +201,27 @@ public sealed partial class GameManager
         return new Vector3(w.X, w.Y, 0);
     }
 
+    /// <summary>The shown rewards side by side in the middle of the panel, the coin first, whatever their number.</summary>
+    private void CentreRewardRow()
+    {
+        var o = outcome;
+        int shown = 0;
+        if (o.rewardCoinObject?.ActiveSelf == true) shown++;
+        for (int i = 0; i < 4; i++) if (o.rewardItemObject[i]?.ActiveSelf == true) shown++;
+        int k = 0;
+        void Place(SceneObject? obj)
+        {
+            if (obj == null || !obj.ActiveSelf) return;
+            var rect = obj.GetComponent<RectTransform>();
+            if (rect != null) rect.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * RewardSpacing, rect.AnchoredPosition.Y);
+            k++;
+        }
+        Place(o.rewardCoinObject);
+        for (int i = 0; i < 4; i++) Place(o.rewardItemObject[i]);
+    }
+
+    private const float RewardSpacing = 190f;
+
     /// <summary>Leaves the clear window for the reward window, the next level or the map.</summary>
     public void CloseClearWindow()
     {
@@ -221,6 +242,7 @@ public sealed partial class GameManager
             o.rewardItemObject[i]?.SetActive(true);
             hasReward = true;
         }
+        CentreRewardRow();
         int c = clearLevelBeforeClear >= 0 ? clearLevelBeforeClear : store.GetInt("CLEAR_LEVEL", 0);
         clearLevelBeforeClear = -1;
         bool showReward;

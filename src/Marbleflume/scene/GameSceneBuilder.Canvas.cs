@@ -234,10 +234,13 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < 2; i++)
         {
             var row = Ui.Rect(scene, "AgreeToggle" + i, panel, Ui.Center, new Vector2(0, 90 - 130 * i), new Vector2(780, 100));
-            var box = Ui.Rect(scene, "Box", row, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(80, 80));
-            Ui.Image(box, SpriteIds.ButtonRound);
-            var check = Ui.Rect(scene, "Check", box, Ui.Center, Vector2.Zero, new Vector2(56, 56));
-            Ui.Image(check, SpriteIds.Check);
+            // A plain check box: a white square in a dark frame, ticked in green.
+            var box = Ui.Rect(scene, "Box", row, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(76, 76));
+            Ui.Image(box, SpriteIds.White, Ink);
+            var inside = Ui.Rect(scene, "Inside", box, Ui.Center, Vector2.Zero, new Vector2(62, 62));
+            Ui.Image(inside, SpriteIds.White, Color.white);
+            var check = Ui.Rect(scene, "Check", box, Ui.Center, Vector2.Zero, new Vector2(60, 60));
+            Ui.Image(check, SpriteIds.Check, Color.FromHex(0x2E9E44));
             check.SetActive(false);
             Ui.Text(scene, "Text", row, lines[i], 38, Ui.Center, new Vector2(-10, 0), new Vector2(500, 90), Ink, TextAlign.Left);
             // What is agreed to can be read first.
