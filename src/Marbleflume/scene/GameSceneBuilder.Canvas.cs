@@ -195,7 +195,8 @@ public static partial class GameSceneBuilder
 
     private static void BuildUnloadButton(Scene scene, SceneObject game, UIManager ui, BubbleShooter shooter)
     {
-        var b = Ui.Button(scene, "UnloadButton", game, SpriteIds.ButtonRed, "X", new Vector2(1f, 0f), new Vector2(-120, 330), new Vector2(120, 120),
+        // From the middle, like the board: in a wide window it stays by the shooter.
+        var b = Ui.Button(scene, "UnloadButton", game, SpriteIds.ButtonRed, "X", new Vector2(0.5f, 0f), new Vector2(420, 330), new Vector2(120, 120),
             () => shooter.SpecialBubbleCancel(), 56);
         ui.inGamePanel[2] = b.GameObject;
         ui.inGamePanelIn[2] = b.GameObject.LocalPosition;

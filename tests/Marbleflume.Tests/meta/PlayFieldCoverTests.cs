@@ -65,4 +65,23 @@ public class PlayFieldCoverTests
             Assert.True(hint.max.Y <= shooter.Y - bubble * 0.5f, $"booster hint {k} reaches {hint.max.Y}, over the shooter at {shooter.Y}");
         }
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
+    public void TheButtonsBesideTheShooterStayOverTheBoardInAWideWindow(int w, int h)
+    {
+        var host = InLevel(w, h);
+        var top = Box(host.Scene.Find("TopBar")!);
+        var ui = host.App.Ui!;
+        // The booster-cancel button where it slides in to.
+        var unload = ui.inGamePanel[2]!;
+        unload.LocalPosition = ui.inGamePanelIn[2];
+        foreach (var o in new[] { host.Scene.Find("GuideLineOnOffButton")!, unload, host.Scene.Find("pauseButton")! })
+        {
+            var b = Box(o);
+            Assert.True(b.min.X >= top.min.X - 1 && b.max.X <= top.max.X + 1, $"{o.Name} at x {b.min.X}..{b.max.X} is off the board's {top.min.X}..{top.max.X}");
+        }
+    }
 }

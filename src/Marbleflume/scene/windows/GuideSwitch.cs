@@ -14,7 +14,8 @@ public static partial class GameSceneBuilder
     private static void BuildGuideSwitch(Scene scene, SceneObject touchArea, BubbleShooter shooter, UIManager ui)
     {
         // On the touch area, which is never hidden during play and, unlike a window, never holds back the pause.
-        var b = Ui.Button(scene, "GuideLineOnOffButton", touchArea, SpriteIds.ButtonRound, "", new Vector2(1f, 0f), new Vector2(-120, 480), new Vector2(100, 100),
+        // Placed from the middle, so a wide window keeps it beside the board rather than at the screen's edge.
+        var b = Ui.Button(scene, "GuideLineOnOffButton", touchArea, SpriteIds.ButtonRound, "", new Vector2(0.5f, 0f), new Vector2(420, 480), new Vector2(100, 100),
             shooter.GuideLineOnOff);
         var full = Ui.Rect(scene, "GuideFull", b.GameObject, Ui.Center, Vector2.Zero, new Vector2(96, 96));
         // Up to the right, off the wall, up to the left into the ring.
