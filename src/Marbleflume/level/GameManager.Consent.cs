@@ -89,9 +89,13 @@ public sealed partial class GameManager
         StartCoroutine("SDKInitCoroutine", SDKInitCoroutine());
     }
 
-    public void ShowDescPopup()
+    /// <summary>
+    /// The data pop-up. The consent step settles it once per start and then stores that it need not show again;
+    /// the player's own button in the settings (`asked`) opens it all the same, or it could never be read.
+    /// </summary>
+    public void ShowDescPopup(bool asked = false)
     {
-        if (!store.GetBool("IsEnableShowConsentView", true)) { OnTouchConsentViewOKBtn(); return; }
+        if (!asked && !store.GetBool("IsEnableShowConsentView", true)) { OnTouchConsentViewOKBtn(); return; }
         uiManager.OpenWindow("ConsentDescPopup");
         if (services.Device.RegionCode == "KR") m_oConsentDescPopup_Korean?.SetActive(true);
         else m_oConsentDescPopup_English?.SetActive(true);

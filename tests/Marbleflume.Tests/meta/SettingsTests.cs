@@ -259,6 +259,22 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheDataButtonShowsThePopUpAfterTheConsentStepHasSettled()
+    {
+        var r = OnMap();
+        var gm = r.host.App.Game!;
+        Assert.False(r.store.GetBool("IsEnableShowConsentView", true));
+        Click(r, "SettingOpenButton");
+        Click(r, "ShowDescPopupButton");
+        Assert.True(gm.m_oConsentDescPopup_English!.ActiveSelf);
+        Assert.False(gm.m_oConsentDescPopup_Korean!.ActiveSelf);
+        Click(r, "ConsentViewOKButton");
+        Assert.False(gm.m_oConsentDescPopup_English.ActiveSelf);
+        r.host.Step(40);
+        Assert.Equal("setting", r.ui.currentWindow);
+    }
+
+    [Fact]
     public void TheBackKeyClosesTheSettingsWindowToTheMap()
     {
         var r = OnMap();

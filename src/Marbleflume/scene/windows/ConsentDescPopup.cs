@@ -17,7 +17,10 @@ public static partial class GameSceneBuilder
     private static SceneObject ConsentDescPopup(Scene scene, SceneObject canvas, string name, int body, GameManager gm, UIManager ui)
     {
         var (win, panel) = Window(scene, canvas, name, TextRows.ConsentDescTitle, new Vector2(900, 1000));
-        Ui.Text(scene, "Body", panel, body, 42, Ui.Center, new Vector2(0, 90), new Vector2(790, 520), Ink).wrapWidth = 780;
+        Ui.Text(scene, "Body", panel, body, 42, Ui.Center, new Vector2(0, 130), new Vector2(790, 440), Ink).wrapWidth = 780;
+        // The text points to the privacy policy: one tap away.
+        Ui.Button(scene, "ConsentDescPrivacyButton", panel, SpriteIds.ButtonBlue, TextRows.PrivacyPolicy, Ui.Center, new Vector2(0, -170), new Vector2(480, 100),
+            ui.OpenPrivacyPolicy, 38);
         Ui.Button(scene, "ConsentViewOKButton", panel, SpriteIds.ButtonGreen, TextRows.Ok, Ui.Center, new Vector2(0, -340), new Vector2(400, 140), () =>
         {
             gm.OnTouchConsentViewOKBtn();

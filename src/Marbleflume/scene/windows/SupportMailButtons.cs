@@ -23,7 +23,7 @@ public static partial class GameSceneBuilder
         var (descX, descW, composeX, composeW) = direct ? (-260f, 300f, 25f, 250f) : (-215f, 410f, 215f, 410f);
         const float y = -605, h = 110;
         Ui.Button(scene, "ShowDescPopupButton", panel, SpriteIds.ButtonBlue, TextRows.ConsentDescTitle, Ui.Center, new Vector2(descX, y), new Vector2(descW, h),
-            gm.ShowDescPopup, font);
+            () => gm.ShowDescPopup(asked: true), font);
         Ui.Button(scene, "ComposeButton", panel, SpriteIds.ButtonBlue, RowContactUs, Ui.Center, new Vector2(composeX, y), new Vector2(composeW, h),
             () => Compose(mail, ui), font);
         if (direct)
