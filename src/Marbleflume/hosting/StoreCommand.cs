@@ -37,6 +37,10 @@ public static class StoreCommand
 
     private static int Get(string path, string key, string type, TextWriter output, TextWriter errors)
     {
+        // "Nothing saved" would be a wrong answer where no save can be: said, not printed as null.
+        var folder = Path.GetDirectoryName(path)!;
+        if (File.Exists(folder)) return Failed(errors, $"the save folder {folder} is a file, not a folder");
+        if (Directory.Exists(path)) return Failed(errors, $"the save {path} is a folder, not a save file");
         SqliteSavedStore store;
         try { store = SqliteSavedStore.OpenReadOnly(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidDataException)

@@ -105,9 +105,26 @@ public class StoreCommandTests
         File.WriteAllText(file, "x");
         var args = verb == "get" ? new[] { "get", "K", "int" } : new[] { "set", "K", "int", "1" };
         var (code, output, errors) = Run(file, args);
-        if (verb == "get") { Assert.Equal(0, code); Assert.Equal("null\n", output.Replace("\r", "")); return; } // nothing saved there
         Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains(file, errors);
         Assert.Single(errors.TrimEnd('\n').Split('\n'));
         Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("get")]
+    [InlineData("set")]
+    public void ASaveThatIsAFolderIsOneLineExitOne(string verb)
+    {
+        var folder = TempFolder();
+        Directory.CreateDirectory(Path.Combine(folder, "save.db"));
+        var args = verb == "get" ? new[] { "get", "K", "int" } : new[] { "set", "K", "int", "1" };
+        var (code, output, errors) = Run(folder, args);
+        if (verb == "set") { Assert.Equal(0, code); return; } // a write keeps the folder aside and starts a fresh save
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains("is a folder", errors);
+        Assert.Single(errors.TrimEnd('\n').Split('\n'));
     }
 }
