@@ -10,6 +10,9 @@ namespace Marbleflume.Scenes;
 public static partial class GameSceneBuilder
 {
     /// <summary>A dimmed full-screen window with a centred panel and a title ribbon; returns (window, panel).</summary>
+    /// <summary>How far a window title stays from each end of its ribbon.</summary>
+    public const float TitleEndMargin = 56f;
+
     private static (SceneObject window, SceneObject panel) Window(Scene scene, SceneObject parent, string name, int title, Vector2 size, string? ribbon = null)
     {
         var shade = Ui.Stretch(scene, name, parent);
@@ -19,7 +22,8 @@ public static partial class GameSceneBuilder
         Ui.Image(panel, SpriteIds.Panel);
         var rib = Ui.Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X * 0.78f, 140));
         Ui.Image(rib, ribbon ?? SpriteIds.ButtonBlue);
-        var t = Ui.Text(scene, "Title", rib, title, 68, Ui.Center, new Vector2(0, 4), new Vector2(size.X * 0.74f, 120), Color.white, TextAlign.Center, true, Ink);
+        // The title keeps to the ribbon's straight middle: a long one is drawn smaller rather than run into the rounded ends.
+        var t = Ui.Text(scene, "Title", rib, title, 68, Ui.Center, new Vector2(0, 4), new Vector2(size.X * 0.78f - TitleEndMargin * 2, 120), Color.white, TextAlign.Center, true, Ink);
         t.display = true;
         shade.SetActive(false);
         return (shade, panel);

@@ -12,8 +12,6 @@ public static partial class GameSceneBuilder
         var (win, panel) = Window(scene, canvas, "RateWindow", TextRows.RateTitle, new Vector2(900, 960), SpriteIds.ButtonYellow);
         ui.rateWindow = win;
         ui.rateWindowPanel = panel;
-        // The question is the longest window title: at the usual size it ran to the ribbon's rounded ends.
-        panel.FindChild("Ribbon")!.FindChild("Title")!.GetComponent<TextLabel>()!.fontSize = 56;
         for (int i = 0; i < 5; i++)
         {
             var star = Ui.Rect(scene, "RateStar" + i, panel, Ui.Center, new Vector2((i - 2) * 140, 230 + (i == 2 ? 20 : i % 2 == 1 ? 8 : 0)), new Vector2(130, 130));
