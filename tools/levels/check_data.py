@@ -148,7 +148,7 @@ def check_strings(path):
 
 
 # Levels each test group ships at least.
-MIN_LEVELS = 340
+MIN_LEVELS = 1000
 
 
 def main():
