@@ -154,7 +154,8 @@ public sealed partial class BubbleShooter
             var o = targetOutline.Position;
             if (o.X != t.X || o.Y != t.Y) targetOutline.Position = new Vector3(t.X, t.Y, o.Z);
         }
-        targetOutline.SetActive(guideLineOn && specialBubbleNumber != 3);
+        // No ring without a landing place: a ring left where the last aim landed would show where this shot will not go.
+        targetOutline.SetActive(guideLineOn && specialBubbleNumber != 3 && targetCellControl != null);
         if (specialBubbleNumber == 3)
             for (int i = 1; i < GuideSegments; i++) guideLinebox[i].SetActive(false);
     }
