@@ -49,7 +49,7 @@ public sealed class EventJournal
         try
         {
             File.AppendAllText(FilePath, line + "\n");
-            if (writeFailed) Log.Debug("events are written to " + FilePath + " again");
+            if (writeFailed) Log.Info("events are written to " + FilePath + " again");
             writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
