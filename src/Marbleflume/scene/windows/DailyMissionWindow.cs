@@ -22,13 +22,14 @@ public static partial class GameSceneBuilder
             Ui.Image(row, SpriteIds.PanelDark);
             var pic = Ui.Rect(scene, "Picture", row, new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(170, 170));
             Ui.Image(pic, SpriteIds.Reborn(k - 1));
-            var name = RowLabel(scene, ui, "ClassName", row, RewardTexts.FirstClass + k - 1, 50, new Vector2(-60, 50), new Vector2(380, 70), Color.white, true, Ink);
+            var name = RowLabel(scene, ui, "ClassName", row, RewardTexts.FirstClass + k - 1, 50, new Vector2(-40, 50), new Vector2(380, 70), Color.white, true, Ink);
             name.alignment = TextAlign.Left;
-            var reward = Ui.Rect(scene, "Reward", row, Ui.Center, new Vector2(-60, -45), new Vector2(380, 90));
+            // Name and reward start right of the picture; the reward's count stays above the row's edge.
+            var reward = Ui.Rect(scene, "Reward", row, Ui.Center, new Vector2(-40, -36), new Vector2(380, 90));
             var caption = RowLabel(scene, ui, "RewardCaption", reward, RewardTexts.Reward, 34, new Vector2(-90, 0), new Vector2(200, 60), Gold, true);
             caption.alignment = TextAlign.Left;
             var (coins, booster) = MissionReward(k);
-            RewardItem(scene, reward, "Item", booster, booster < 0 ? Num(coins) : Times(1), new Vector2(100, 8), 80);
+            RewardItem(scene, reward, "Item", booster, booster < 0 ? Num(coins) : Times(1), new Vector2(100, 14), 80);
 
             var plain = Ui.Rect(scene, "NormalUI", row, new Vector2(1f, 0.5f), new Vector2(-150, 0), new Vector2(240, 200));
             RowButton(scene, ui, "DailyMissionStartButton" + k, plain, SpriteIds.ButtonGreen, RewardTexts.Play, Vector2.Zero, new Vector2(230, 130),
