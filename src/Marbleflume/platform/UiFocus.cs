@@ -22,6 +22,9 @@ public sealed class UiFocus
     /// <summary>The focused control's object, or none.</summary>
     public SceneObject? Focused { get; private set; }
 
+    /// <summary>A control that takes the focus first when its window comes to the front (the language in use).</summary>
+    public Func<SceneObject, bool>? Preferred { get; set; }
+
     /// <summary>Controls that are never walked (the level buttons of the map, reached by scrolling instead).</summary>
     public Func<SceneObject, bool>? Skip { get; set; }
 
@@ -116,6 +119,7 @@ public sealed class UiFocus
         float bestArea = 0f;
         for (int i = 0; i < candidates.Count; i++)
         {
+            if (Preferred != null && Preferred(candidates[i])) { best = candidates[i]; break; }
             var (_, size) = RectOf(candidates[i]);
             float area = size.X * size.Y;
             // Candidates are in reading order, so a control must be clearly larger to win over an earlier one.

@@ -135,6 +135,20 @@ public class MenuFocusTests
     }
 
     [Fact]
+    public void TheLanguageWindowStartsOnTheLanguageInUseSoEnterKeepsIt()
+    {
+        var host = OnMap();
+        Click(host, "SettingOpenButton");
+        Click(host, "LanguageOpenButton");
+        Tap(host, Key.Down);
+        Tap(host, Key.Up);
+        int inUse = host.App.Ui!.languageManager!.languageIndex;
+        Assert.Equal("LanguageSetButton" + inUse, Keys(host).focus.Focused?.Name);
+        Tap(host, Key.Enter, 5);
+        Assert.Equal(inUse, host.App.Ui!.languageManager!.languageIndex);
+    }
+
+    [Fact]
     public void EnterPressesTheFocusedButtonAndTheRingSitsOnIt()
     {
         var host = OnMap();
