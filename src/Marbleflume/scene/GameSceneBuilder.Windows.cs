@@ -155,7 +155,7 @@ public static partial class GameSceneBuilder
         o.failWindowStarBox = failBoxes;
         var failPic = Ui.Rect(scene, "FailReborn", failPanel, Ui.Center, new Vector2(0, -20), new Vector2(300, 300));
         o.failWindowReborn = Ui.Image(failPic, SpriteIds.Reborn(0));
-        o.failWindowDifficultyIcon = DifficultyIcons(scene, failPanel, "Fail");
+        o.failWindowDifficultyIcon = DifficultyIcons(scene, failPanel, "Fail", failPic);
         o.failWindowScoreLabel = Ui.Text(scene, "FailScore", failPanel, "", 52, Ui.Center, new Vector2(0, -230), new Vector2(800, 80), Ink, TextAlign.Center, true);
         Ui.Button(scene, "FailRetryButton", failPanel, SpriteIds.ButtonGreen, TextRows.Retry, Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.RetryFromFail, 54);
         Ui.Button(scene, "FailCloseButton", failPanel, SpriteIds.ButtonBlue, TextRows.Map, Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.CloseFailWindow, 54);
@@ -178,7 +178,7 @@ public static partial class GameSceneBuilder
         o.clearWindowStarBox = clearBoxes;
         var clearPic = Ui.Rect(scene, "ClearReborn", clearPanel, Ui.Center, new Vector2(0, -60), new Vector2(260, 260));
         o.clearWindowReborn = Ui.Image(clearPic, SpriteIds.Reborn(0));
-        o.clearWindowDifficultyIcon = DifficultyIcons(scene, clearPanel, "Clear");
+        o.clearWindowDifficultyIcon = DifficultyIcons(scene, clearPanel, "Clear", clearPic);
         o.clearWindowScoreLabel = Ui.Text(scene, "ClearScore", clearPanel, "", 52, Ui.Center, new Vector2(0, -240), new Vector2(800, 80), Ink, TextAlign.Center, true);
         o.ClearNextButton = Ui.Button(scene, "ClearNextButton", clearPanel, SpriteIds.ButtonGreen, TextRows.Next, Ui.Center, new Vector2(200, -400), new Vector2(340, 140), gm.NextLevel, 56).GameObject;
         o.ClearRetryButton = Ui.Button(scene, "ClearRetryButton", clearPanel, SpriteIds.ButtonBlue, TextRows.Retry, Ui.Center, new Vector2(-200, -400), new Vector2(340, 140), gm.Retry, 56).GameObject;
@@ -215,13 +215,22 @@ public static partial class GameSceneBuilder
         gm.coinLabels.Add(label);
     }
 
-    private static SceneObject[] DifficultyIcons(Scene scene, SceneObject panel, string name)
+    /// <summary>
+    /// The difficulty mark beside a window's picture: a small level button in the outline the map gives hard levels
+    /// (the outline alone read as a stray ring over the picture).
+    /// </summary>
+    private static SceneObject[] DifficultyIcons(Scene scene, SceneObject panel, string name, SceneObject picture)
     {
+        var pic = picture.GetComponent<RectTransform>()!;
+        var at = pic.AnchoredPosition + new Vector2(pic.SizeDelta.X / 2f + 70f, 0f);
         var icons = new SceneObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var icon = Ui.Rect(scene, name + "DifficultyIcon" + i, panel, Ui.Center, new Vector2(150, 60), new Vector2(110, 110));
-            Ui.Image(icon, SpriteIds.LevelOutline(i + 1));
+            var icon = Ui.Rect(scene, name + "DifficultyIcon" + i, panel, Ui.Center, at, new Vector2(110, 110));
+            var bubble = Ui.Rect(scene, "Bubble", icon, Ui.Center, Vector2.Zero, new Vector2(90, 90));
+            Ui.Image(bubble, SpriteIds.GrayBubble);
+            var ring = Ui.Stretch(scene, "Outline", icon);
+            Ui.Image(ring, SpriteIds.LevelOutline(i + 1));
             icon.SetActive(false);
             icons[i] = icon;
         }

@@ -50,4 +50,25 @@ public class WindowLayoutTests
             Assert.True(amount.min.Y - Box(row).min.Y >= 24f, $"class {k}: the reward count sits {amount.min.Y - Box(row).min.Y} units above the row's edge");
         }
     }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    [Theory]
+    [InlineData("Clear", "ClearReborn")]
+    [InlineData("Fail", "FailReborn")]
+    public void TheDifficultyMarkStandsBesideThePictureClearOfTheStars(string window, string picture)
+    {
+        var host = Started();
+        var pic = Box(host.Scene.Find(picture)!);
+        for (int i = 0; i < 3; i++)
+        {
+            var mark = host.Scene.Find(window + "DifficultyIcon" + i)!;
+            Assert.False(Overlap(Box(mark), pic), $"{mark.Name} covers the picture");
+            for (int s = 0; s < 3; s++)
+                Assert.False(Overlap(Box(mark), Box(host.Scene.Find(window + "StarBox" + s)!)), $"{mark.Name} covers star {s}");
+            // A level button in the map's outline: the bubble first, the outline around it.
+            Assert.Equal(new[] { "Bubble", "Outline" }, Enumerable.Range(0, mark.ChildCount).Select(c => mark.GetChild(c).Name));
+        }
+    }
 }
