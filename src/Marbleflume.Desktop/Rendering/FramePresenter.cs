@@ -45,6 +45,7 @@ public sealed class FramePresenter : IDisposable
     // swapped for a moment, until the window and its buffer agree again.
     private const int SettleFrames = 30;
     private int settle = SettleFrames;
+    private bool warned;
 
     /// <summary>Picks how frames reach the window; needs the window's GL context.</summary>
     public void Attach()
@@ -157,6 +158,14 @@ public sealed class FramePresenter : IDisposable
             sub!.Copy(x0, y0, x1 - x0, y1 - y0, height);
         }
         lastFullCopy = region.Everything ? now : lastFullCopy;
+        if (SubBufferCopy.TakeErrors() > 0)
+        {
+            // The window and the buffer disagreed after all: whole frames until they agree again.
+            if (!warned) Marbleflume.Platform.Log.Warning("the window refused a copied frame; whole frames are shown for a moment");
+            warned = true;
+            settle = SettleFrames;
+            region.Invalidate();
+        }
         Raylib.PollInputEvents();
     }
 

@@ -34,13 +34,28 @@ internal sealed unsafe class SubBufferCopy
             var ext = Marshal.PtrToStringAnsi(glXQueryExtensionsString(dpy, XDefaultScreen(dpy))) ?? "";
             if (!(" " + ext + " ").Contains(" GLX_MESA_copy_sub_buffer ", StringComparison.Ordinal)) return null;
             var fn = glXGetProcAddressARB("glXCopySubBufferMESA");
-            return fn == IntPtr.Zero ? null : new SubBufferCopy(dpy, drawable, fn);
+            if (fn == IntPtr.Zero) return null;
+            // Xlib's own handler ends the process on any error; a refused copy is worth a whole frame, not the game.
+            XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
+            return new SubBufferCopy(dpy, drawable, fn);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
     }
+
+    private static int xErrors;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr errorEvent)
+    {
+        Interlocked.Increment(ref xErrors);
+        return 0;
+    }
+
+    /// <summary>X errors since the last call (the server refused a request; Xlib reports it a little later).</summary>
+    public static int TakeErrors() => Interlocked.Exchange(ref xErrors, 0);
 
     /// <summary>Copies a rectangle given from the top-left of a window `height` pixels tall.</summary>
     public void Copy(int x, int y, int w, int h, int height)
@@ -64,6 +79,7 @@ internal sealed unsafe class SubBufferCopy
     [DllImport("libGL.so.1")] private static extern IntPtr glXQueryExtensionsString(IntPtr dpy, int screen);
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr dpy);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
 }
 
 /// <summary>
