@@ -30,7 +30,7 @@ public static class TextRows
     public const int GameServicesFirst = 600, GameServicesLast = 649;
 
     // Why a tap did nothing: too few coins, a locked level, the last level
-    public const int NotEnoughCoins = 260, MoreLevelsSoon = 261, LevelLocked = 262, PreLevelGoal = 263, PreLevelShots = 264;
+    public const int NotEnoughCoins = 260, MoreLevelsSoon = 261, LevelLocked = 262, PreLevelGoal = 263, PreLevelShots = 264, CoinsOnTheMap = 265;
 
     // The settings file could not be read: the line named
     public const int ConfigProblem = 650;
@@ -51,7 +51,7 @@ public static class TextRows
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(CannotSave, SaveKeptAside);
         rows.Add(ConfigProblem);
-        Range(NotEnoughCoins, PreLevelShots);
+        Range(NotEnoughCoins, CoinsOnTheMap);
         Range(GameServicesFirst, GameServicesLast);
         Range(Scenes.TutorialTexts.LevelHint0, Scenes.TutorialTexts.Last);
         foreach (var r in RewardTexts.Rows) if (!rows.Contains(r)) rows.Add(r);

@@ -12,10 +12,13 @@ public sealed partial class UIManager
     public TextLabel? coinNoticeLabel;
     private Routine? coinNoticeRoutine;
 
-    /// <summary>The offer on the named button costs more coins than the player has: said on the price itself.</summary>
+    /// <summary>The offer on the named button costs more coins than the player has: said on the price itself, and
+    /// where coins come from (the map's free coins, daily bonus and wheel) in the message line.</summary>
     public void NotEnoughCoins(string buttonName)
     {
         PlayRefusal();
+        // Below the windows that sell things, clear of the notice on the price.
+        ShowMessage(CoinsOnTheMapText(), -640f);
         var button = Scene.Find(buttonName);
         if (coinNotice == null || coinNoticeLabel == null || button == null || !button.ActiveInHierarchy) return;
         var rect = button.GetComponent<RectTransform>();
@@ -46,6 +49,12 @@ public sealed partial class UIManager
         if (level > gameManager.levelCount || current > gameManager.levelCount) ShowMessage(Text(TextRows.MoreLevelsSoon));
         else ShowMessage(Text(TextRows.LevelLocked).Replace("{0}", current.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     }
+
+    /// <summary>The pointer to free coins, naming the map's buttons as they are labelled in the language in use.</summary>
+    public string CoinsOnTheMapText() =>
+        Text(TextRows.CoinsOnTheMap).Replace("{0}", Text(RewardTexts.MapFree), StringComparison.Ordinal)
+            .Replace("{1}", Text(RewardTexts.MapBonus), StringComparison.Ordinal)
+            .Replace("{2}", Text(RewardTexts.MapWheel), StringComparison.Ordinal);
 
     private void PlayRefusal()
     {

@@ -29,9 +29,14 @@ public sealed partial class UIManager
     }
 
     /// <summary>A short line over everything for a few seconds.</summary>
-    public void ShowMessage(string text)
+    public void ShowMessage(string text) => ShowMessage(text, 0f);
+
+    /// <summary>The message line at a height of the canvas (0: the middle).</summary>
+    public void ShowMessage(string text, float y)
     {
         if (messagePanel == null || messageLabel == null) return;
+        var rt = messagePanel.GetComponent<RectTransform>();
+        if (rt != null) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, y);
         messageLabel.text = text;
         messagePanel.SetActive(true);
         StopCoroutine(messageRoutine);

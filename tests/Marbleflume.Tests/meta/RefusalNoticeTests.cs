@@ -56,8 +56,21 @@ public class RefusalNoticeTests
         var (min, size) = host.Scene.Find(button)!.GetComponent<RectTransform>()!.CanvasRect;
         Assert.True(ui.coinNotice.GetComponent<RectTransform>()!.Contains(min + size / 2), "the notice sits on the price");
         Assert.True(host.Scene.Find(button)!.ActiveInHierarchy, "the offer stays open");
+        // Where coins come from, in the message line and clear of the notice.
+        Assert.True(ui.messagePanel!.ActiveInHierarchy);
+        Assert.Equal("More coins wait on the map: Free, Bonus and Wheel.", ui.messageLabel!.text);
+        Assert.False(ui.messagePanel.GetComponent<RectTransform>()!.Contains(min + size / 2), "the pointer covers the price");
         host.Step(120);
         Assert.False(ui.coinNotice.ActiveSelf, "the notice goes away by itself");
+    }
+
+    [Fact]
+    public void ThePointerToCoinsNamesTheMapButtonsAsTheyReadInTheLanguageInUse()
+    {
+        var host = InLevel();
+        var ui = host.App.Ui!;
+        ui.languageManager!.LanguageSet(6);
+        Assert.Equal("Mehr Münzen auf der Karte: Gratis, Bonus und Glücksrad.", ui.CoinsOnTheMapText());
     }
 
     private static HeadlessHost OnMap(int cleared)
