@@ -19,6 +19,7 @@ public static class Benchmark
     public static string Run(int seed = 1)
     {
         string dir = WriteLevel();
+        var cores = StayOnOneCore();
         try
         {
             var store = new MemorySavedStore();
@@ -60,6 +61,7 @@ public static class Benchmark
         }
         finally
         {
+            LetGo(cores);
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -73,23 +75,27 @@ public static class Benchmark
     }
 
     /// <summary>
-    /// Plays the sweep until the JIT has settled: at least the warm-up frames and two seconds, then until two
-    /// sweeps in a row take the same time within 3 % (at most ten seconds). A fixed frame count left the figure
-    /// swinging by a third, as the hot path was promoted sometimes before and sometimes during the measurement.
+    /// Plays the sweep until the JIT has settled: at least the warm-up frames and two seconds, then until no method
+    /// has been compiled (or recompiled at a higher tier) for half a second and two sweeps in a row take the same
+    /// time within 3 %; at most twenty seconds. A fixed frame count left the figure swinging by a third, as the hot
+    /// path was promoted sometimes before and sometimes during the measurement.
     /// </summary>
     private static void WarmUp(HeadlessHost host)
     {
         var scene = host.Scene;
         var clock = Stopwatch.StartNew();
-        double last = double.MaxValue;
+        double last = double.MaxValue, quietSince = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         for (int f = 0; ; )
         {
             long a = Stopwatch.GetTimestamp();
             for (int i = 0; i < SweepPeriod; i++, f++) { scene.Input.PointerPosition = PointerAt(host, f); host.Step(); }
             double sweep = (Stopwatch.GetTimestamp() - a) / (double)Stopwatch.Frequency;
-            var elapsed = clock.Elapsed;
-            if (elapsed.TotalSeconds >= 10) break;
-            if (f >= WarmUpFrames && elapsed.TotalSeconds >= 2 && Math.Abs(sweep - last) <= 0.03 * last) break;
+            double now = clock.Elapsed.TotalSeconds;
+            long nowCompiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (nowCompiled != compiled) { compiled = nowCompiled; quietSince = now; }
+            if (now >= 20) break;
+            if (f >= WarmUpFrames && now >= 2 && now - quietSince >= 0.5 && Math.Abs(sweep - last) <= 0.03 * last) break;
             last = sweep;
         }
         // Garbage of the start-up is not the measured frames' to pay for.
@@ -97,6 +103,39 @@ public static class Benchmark
         GC.WaitForPendingFinalizers();
         GC.Collect();
     }
+
+    /// <summary>
+    /// Keeps the measuring thread on the core it runs on: moved between cores, the same frames took up to a third
+    /// longer in one run than in the next. Only this thread is held; the JIT's own threads stay free.
+    /// </summary>
+    /// <returns>The cores the thread could run on before, to give back; null where nothing was changed.</returns>
+    private static ulong[]? StayOnOneCore()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var before = new ulong[16];
+            if (sched_getaffinity(0, (nuint)(before.Length * sizeof(ulong)), before) != 0) return null;
+            int cpu = sched_getcpu();
+            if (cpu < 0 || cpu >= 1024) return null;
+            var mask = new ulong[16];
+            mask[cpu / 64] = 1UL << (cpu % 64);
+            return sched_setaffinity(0, (nuint)(mask.Length * sizeof(ulong)), mask) == 0 ? before : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static void LetGo(ulong[]? before)
+    {
+        if (before != null) sched_setaffinity(0, (nuint)(before.Length * sizeof(ulong)), before);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int sched_getcpu();
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int sched_getaffinity(int pid, nuint size, ulong[] mask);
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern int sched_setaffinity(int pid, nuint size, ulong[] mask);
 
     /// <summary>Screen point of a pointer swinging from 5° to 175° and back, five units from the shooter.</summary>
     private static Vector2 PointerAt(HeadlessHost host, int frame)
