@@ -5,7 +5,12 @@ using Xunit.Abstractions;
 
 namespace Marbleflume.Tests.Hosting;
 
+/// <summary>The heap is the whole process's: tests running beside this one would show up in its readings.</summary>
+[CollectionDefinition("Heap readings", DisableParallelization = true)]
+public sealed class HeapReadings { }
+
 /// <summary>A long session keeps no record of every level, event or cue: after the warm-up the managed heap stays flat.</summary>
+[Collection("Heap readings")]
 public class MemoryFlatTests
 {
     private readonly ITestOutputHelper output;
