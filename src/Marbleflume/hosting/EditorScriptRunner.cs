@@ -99,7 +99,7 @@ public sealed class EditorScriptRunner
             case "hold":
             case "release":
                 if (p.Length != 2) return "usage: " + p[0] + " K";
-                var k = KeyByName(p[1]);
+                var k = InputNames.Key(p[1]);
                 if (k == Key.None) return "unknown key " + p[1];
                 if (p[0] == "hold") Scene.Input.KeyDown(k); else Scene.Input.KeyUp(k);
                 return null;
@@ -201,52 +201,19 @@ public sealed class EditorScriptRunner
         return null;
     }
 
-    private string? KeyPress(string spec)
+    private string? KeyPress(string keys)
     {
-        var parts = spec.Split('+');
-        var mods = new List<Key>();
-        for (int i = 0; i < parts.Length - 1; i++)
-        {
-            var m = KeyByName(parts[i]);
-            if (m == Key.None) return "unknown key " + parts[i];
-            mods.Add(m);
-        }
-        string main = parts[^1];
-        var key = KeyByName(main);
-        if (key == Key.None) return "unknown key " + main;
+        var combo = InputNames.Combo(keys, out var error);
+        if (combo == null) return error;
         var input = Scene.Input;
-        foreach (var m in mods) input.KeyDown(m);
-        input.KeyDown(key);
+        foreach (var k in combo) input.KeyDown(k);
         // A letter or digit also types its character, unless Control or Alt is held (as the keyboard does).
-        bool plain = !mods.Contains(Key.LeftControl) && !mods.Contains(Key.LeftAlt);
+        string main = keys[(keys.LastIndexOf('+') + 1)..];
+        bool plain = !combo.Contains(Key.LeftControl) && !combo.Contains(Key.LeftAlt);
         if (plain && main.Length == 1 && char.IsAsciiLetterOrDigit(main[0])) input.Type(main[0]);
         Step();
-        input.KeyUp(key);
-        foreach (var m in mods) input.KeyUp(m);
+        for (int i = combo.Count - 1; i >= 0; i--) input.KeyUp(combo[i]);
         return null;
-    }
-
-    private static Key KeyByName(string name)
-    {
-        if (name.Length == 1 && char.IsAsciiLetter(name[0])) return Key.A + (char.ToUpperInvariant(name[0]) - 'A');
-        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.D0 + (name[0] - '0');
-        return name.ToLowerInvariant() switch
-        {
-            "ctrl" or "control" or "leftcontrol" => Key.LeftControl,
-            "alt" or "leftalt" => Key.LeftAlt,
-            "shift" or "leftshift" => Key.LeftShift,
-            "tab" => Key.Tab,
-            "left" => Key.Left,
-            "right" => Key.Right,
-            "up" => Key.Up,
-            "down" => Key.Down,
-            "delete" => Key.Delete,
-            "backspace" => Key.Backspace,
-            "enter" => Key.Enter,
-            "escape" => Key.Escape,
-            "space" => Key.Space,
-            _ => Key.None,
-        };
     }
 
     /// <summary>The editor as one JSON object.</summary>

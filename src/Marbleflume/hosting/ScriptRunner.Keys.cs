@@ -15,7 +15,7 @@ public sealed partial class ScriptRunner
             case "key":
             {
                 if (p.Length != 2) return "usage: key NAME (Left, Enter, Shift+Left, Alt+Enter, 1, A, PageUp, ...)";
-                var keys = KeyCombo(p[1], out var error);
+                var keys = InputNames.Combo(p[1], out var error);
                 if (keys == null) return error;
                 foreach (var k in keys) Scene.Input.KeyDown(k);
                 host.Step(1);
@@ -66,19 +66,6 @@ public sealed partial class ScriptRunner
         }
     }
 
-    private static List<Key>? KeyCombo(string spec, out string? error)
-    {
-        error = null;
-        var list = new List<Key>();
-        foreach (var part in spec.Split('+'))
-        {
-            var k = InputNames.Key(part);
-            if (k == Key.None) { error = "unknown key " + part; return null; }
-            list.Add(k);
-        }
-        return list;
-    }
-
     partial void WriteKeys(Utf8JsonWriter w)
     {
         w.WriteStartArray("screen");
@@ -97,15 +84,30 @@ public sealed partial class ScriptRunner
 /// <summary>Key and gamepad button names as scripts write them.</summary>
 public static class InputNames
 {
+    /// <summary>Keys joined by "+" (Shift+Left, Ctrl+S), in the order they go down; null and a reason for a name
+    /// that is no key.</summary>
+    public static List<Key>? Combo(string keys, out string? error)
+    {
+        error = null;
+        var list = new List<Key>();
+        foreach (var part in keys.Split('+'))
+        {
+            var k = Key(part);
+            if (k == Platform.Key.None) { error = "unknown key " + part; return null; }
+            list.Add(k);
+        }
+        return list;
+    }
+
     public static Key Key(string name)
     {
         if (name.Length == 1 && char.IsAsciiLetter(name[0])) return Platform.Key.A + (char.ToUpperInvariant(name[0]) - 'A');
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Platform.Key.D0 + (name[0] - '0');
         return name.ToLowerInvariant() switch
         {
-            "ctrl" or "control" => Platform.Key.LeftControl,
-            "alt" => Platform.Key.LeftAlt,
-            "shift" => Platform.Key.LeftShift,
+            "ctrl" or "control" or "leftcontrol" => Platform.Key.LeftControl,
+            "alt" or "leftalt" => Platform.Key.LeftAlt,
+            "shift" or "leftshift" => Platform.Key.LeftShift,
             "tab" => Platform.Key.Tab,
             "left" => Platform.Key.Left,
             "right" => Platform.Key.Right,
