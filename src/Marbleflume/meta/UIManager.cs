@@ -41,6 +41,8 @@ public sealed partial class UIManager : Behaviour
     public bool soundOn = true;
     /// <summary>Haptic feedback on; read before every vibration.</summary>
     public bool vibrationOn = true;
+    /// <summary>Reduced motion: no shakes or flashes, shorter slides; every effect reads it before it moves the screen.</summary>
+    public bool reducedMotion;
     public int dailyMissionType;
 
     /// <summary>Back buttons by window name.</summary>
