@@ -82,6 +82,9 @@ public sealed class CSVReader
             for (int j = 0; j < header.Count && j < values.Count; j++)
             {
                 string value = values[j];
+                // A quoted field's doubled quotes are one quote each, as the writer doubled them.
+                if (value.Length >= 2 && value[0] == '"' && value[^1] == '"' && value.Contains("\"\"", StringComparison.Ordinal))
+                    value = "\"" + value[1..^1].Replace("\"\"", "\"", StringComparison.Ordinal) + "\"";
                 value = value.Trim('"').Replace("\\n", "\n").Trim('"').Replace("\\", "");
                 entry[header[j]] = Typed(value);
             }

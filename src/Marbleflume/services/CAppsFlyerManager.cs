@@ -134,7 +134,8 @@ public sealed class CAppsFlyerManager : Behaviour
         p["option1"] = Pad(gm.level, "0000");
         p["option2"] = Pad(gm.bubbleShooter.maxBubbleCount, "000");
         p["option3"] = Pad(gm.score, "0000000");
-        p["option4"] = Plain(gm.starCount);
+        // The stars the fail window shows; `starCount` still holds the last clear's.
+        p["option4"] = Plain(gm.StarsFor(gm.score));
         p["option5"] = Plain(gm.levelDifficulty);
         p["option6"] = Coin();
         Items(p, 7);

@@ -66,6 +66,21 @@ public class CSVReaderTests
     }
 
     [Fact]
+    public void TextsWithQuotesAndCommasWrittenByTheEditorsWriterReadBackUnchanged()
+    {
+        var fields = new[] { "say \"hi\", ok", "a,\"b", "next" };
+        using var buffer = new MemoryStream();
+        using (var writer = new Marbleflume.Editor.CsvFileWriter(buffer))
+        {
+            writer.WriteRow(new[] { "A", "B", "C" });
+            writer.WriteRow(fields);
+            writer.Commit();
+        }
+        var row = CSVReader.Parse(System.Text.Encoding.UTF8.GetString(buffer.ToArray()))[0];
+        Assert.Equal(fields, new[] { row["A"], row["B"], row["C"] });
+    }
+
+    [Fact]
     public void TheGroupLetterPicksTheFolder()
     {
         var dir = TestData.Folder(("A/LevelData_1.csv", "K\nfromA\n"), ("B/LevelData_1.csv", "K\nfromB\n"), ("Hard/LevelData_1.csv", "K\nhard\n"));

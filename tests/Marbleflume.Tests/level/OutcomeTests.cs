@@ -77,16 +77,18 @@ public class OutcomeTests
     }
 
     [Theory]
-    [InlineData(300, 0)]   // equal to a threshold is not above it
-    [InlineData(301, 3)]
+    [InlineData(0, 0)]
+    [InlineData(100, 0)]   // equal to a threshold is not above it
     [InlineData(101, 1)]
     [InlineData(200, 1)]
-    [InlineData(0, 0)]
+    [InlineData(201, 2)]
+    [InlineData(300, 2)]
+    [InlineData(301, 3)]
     public void StarsNeedAScoreAboveTheirThreshold(int score, int stars)
     {
         var (_, gm, _) = Playing();
         gm.starScore = new[] { 100, 200, 300 };
-        Assert.Equal(score == 300 ? 2 : stars, gm.StarsFor(score));
+        Assert.Equal(stars, gm.StarsFor(score));
     }
 
     [Fact]

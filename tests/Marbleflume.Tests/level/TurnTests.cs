@@ -97,6 +97,18 @@ public class TurnTests
         Assert.Equal(new[] { true, true, false }, gm.starGet);
     }
 
+    [Theory]
+    [InlineData(100, false)]   // reaching a threshold exactly is not passing it
+    [InlineData(101, true)]
+    public void TheHudAnnouncesTheFirstStarOnlyAboveItsThreshold(int amount, bool announced)
+    {
+        var (host, gm) = Playing();
+        gm.starScore = new[] { 100, 200, 300 };
+        gm.DisplayScoreUp(amount);
+        host.Step(40);
+        Assert.Equal(new[] { announced, false, false }, gm.starGet);
+    }
+
     [Fact]
     public void CombosCountOncePerShotAndSevenFillTheComboGauge()
     {

@@ -136,6 +136,9 @@ public class DailyMissionTests
         Assert.False(ui.isPlayingDailyMission);
     }
 
+    private static readonly string[] AllMarks =
+        { "IS_CLEAR_NORMAL_MISSION", "IS_CLEAR_HARD_MISSION", "IS_CLEAR_VERY_HARD_MISSION", "IS_CLEAR_SUPER_HARD_MISSION" };
+
     [Fact]
     public void ADayChangeClearsTheMarksButTheSameDayKeepsThem()
     {
@@ -150,10 +153,10 @@ public class DailyMissionTests
         Assert.Equal(new[] { false, true, false }, Looks(ui, 1));
         var (_, _, ui2, store2) = MissionDay(s =>
         {
-            s.SetBool("IS_CLEAR_NORMAL_MISSION", true);
+            foreach (var mark in AllMarks) s.SetBool(mark, true);
             s.SetLong("DAILY_MISSION_TICKS", HeadlessHost.DefaultNow.AddDays(-1).Ticks);
         });
-        Assert.False(store2.GetBool("IS_CLEAR_NORMAL_MISSION", true));
+        foreach (var mark in AllMarks) Assert.False(store2.GetBool(mark, true), mark + " survived the day change");
         Assert.InRange(store2.GetInt("MISSION_LEVEL", 0), 1, 10);
         ui2.DailyMissionWindowOpen();
         Assert.Equal(new[] { true, false, false }, Looks(ui2, 1));

@@ -48,21 +48,57 @@ public class AnalyticsEventsTests
         gm.score = 1234;
         gm.LevelClear();
         var clear = rig.WaitFor("attribution", "i_scene_clear");
-        var shooter = gm.bubbleShooter;
-        AssertParams(clear, "i_scene_clear", ("option1", "0002"), ("option2", "023"), ("option3", shooter.leftBubbleCount.ToString("000")),
-            ("option4", gm.score.ToString("0000000")), ("option5", gm.starCount.ToString()), ("option6", "2"), ("option7", "0000000"),
+        // Reported after the clear fired its 23 shots as 500-point bonuses and paid the bomb gauge the level's
+        // booster tutorial filled: none left, 1 234 + 11 500 + 1 000, three stars.
+        AssertParams(clear, "i_scene_clear", ("option1", "0002"), ("option2", "023"), ("option3", "000"),
+            ("option4", "0013734"), ("option5", "3"), ("option6", "2"), ("option7", "0000000"),
             ("option8", "0001"), ("option9", "0001"), ("option10", "0012"), ("option11", "0001"));
         // The analytics name of the "clear" window's impression is the same as the clear's own.
         Assert.Equal(2, rig.Events("analytics", "i_scene_clear").Count);
 
         Assert.Null(runner.Execute(new[] { "level", "1" }));
         Assert.True(rig.Host.RunUntil(() => gm.bubbleShooter.shootAble, 600));
-        gm.score = 150;
+        gm.score = 150;   // above the first threshold only, whatever the last clear earned
         gm.LevelFail();
         var fail = rig.WaitFor("attribution", "i_scene_fail");
-        AssertParams(fail, "i_scene_fail", ("option1", "0001"), ("option2", "007"), ("option3", "0000150"), ("option4", gm.starCount.ToString()),
+        AssertParams(fail, "i_scene_fail", ("option1", "0001"), ("option2", "007"), ("option3", "0000150"), ("option4", "1"),
             ("option5", "1"), ("option6", "0000000"), ("option7", "0001"), ("option8", "0001"), ("option9", "0012"), ("option10", "0001"));
         Assert.Equal(2, rig.Events("analytics", "i_scene_fail").Count);
+    }
+
+    [Fact]
+    public void TheButtonsOfTheClearMoveMoreAndFailWindowsReportTheirClicksByName()
+    {
+        var rig = new ServiceRig(LaterStart(), Day, Levels());
+        var gm = rig.Game;
+        rig.Started();
+        var runner = new ScriptRunner(rig.Host, TextWriter.Null);
+        Assert.Null(runner.Execute(new[] { "level", "2" }));
+        Assert.True(rig.Host.RunUntil(() => gm.bubbleShooter.shootAble, 600));
+        gm.LevelClear();
+        Assert.True(rig.Host.RunUntil(() => gm.outcome.clearWindow!.ActiveSelf, 900));
+        Press(rig, "ClearNextButton");
+        AssertParams(rig.WaitFor("attribution", "c_scene_clear"), "c_scene_clear", ("option1", "0002"), ("option2", "next"));
+
+        Assert.Null(runner.Execute(new[] { "level", "1" }));
+        Assert.True(rig.Host.RunUntil(() => gm.bubbleShooter.shootAble, 600));
+        gm.PlusBubbleWindowOpen();
+        Assert.True(rig.Host.RunUntil(() => gm.outcome.moveMoreWindow!.ActiveInHierarchy, 300));
+        Press(rig, "GiveUpButton");
+        AssertParams(rig.WaitFor("attribution", "c_scene_movemore"), "c_scene_movemore", ("option1", "0001"), ("option2", "give_up"));
+
+        Press(rig, "FailPopupButton");
+        Assert.True(rig.Host.RunUntil(() => gm.outcome.failWindow!.ActiveInHierarchy, 600));
+        Press(rig, "FailCloseButton");
+        AssertParams(rig.WaitFor("attribution", "c_scene_failed"), "c_scene_failed", ("option1", "0001"), ("option2", "map"));
+    }
+
+    private static void Press(ServiceRig rig, string name)
+    {
+        var o = rig.Host.Scene.Find(name)!;
+        Assert.True(o.ActiveInHierarchy, name + " is shown");
+        o.GetComponent<Button>()!.Invoke();
+        rig.Host.Step(1);
     }
 
     [Fact]

@@ -33,6 +33,24 @@ public class BoosterTests
     }
 
     [Fact]
+    public void ABoughtPackAndAFiredBoosterAreTheStockTheNextStartReads()
+    {
+        var store = new Marbleflume.Platform.MemorySavedStore();
+        var rig = ShooterRig.Start(ShooterRig.Layout((0, ShooterRig.Ball(0)), (1, ShooterRig.Ball(0)), (2, ShooterRig.Ball(1))), store: store);
+        int stock = rig.shooter.specialBubbleCount[1];
+        rig.gm.coin = 100;
+        rig.gm.uiManager.ItemPlusWindowOpen(1);
+        rig.shooter.PlusSpecialBubble(1);
+        rig.shooter.SpecialBubbleReady(1);
+        rig.Shoot(90);
+        rig.FinishTurn();
+        Assert.Equal(stock + 2, rig.shooter.specialBubbleCount[1]);
+
+        var again = TestData.StartedHost(rig.dataDir, store);
+        Assert.Equal(stock + 2, again.App.Game!.bubbleShooter.specialBubbleCount[1]);
+    }
+
+    [Fact]
     public void ABombFromAFullGaugeLoadsWithoutStockAndCannotBeUnloaded()
     {
         var rig = Rig();

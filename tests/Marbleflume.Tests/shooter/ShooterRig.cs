@@ -2,6 +2,7 @@ using System.Numerics;
 using Marbleflume.Board;
 using Marbleflume.Hosting;
 using Marbleflume.Level;
+using Marbleflume.Platform;
 using Marbleflume.Shooter;
 using Marbleflume.Tests.Board;
 
@@ -16,10 +17,13 @@ public sealed class ShooterRig
     public List<CellControl> cells => gm.cellManager.cellControlPool;
     public Vector2 ShooterAt => new(shooter.GameObject.Position.X, shooter.GameObject.Position.Y);
 
-    public static ShooterRig Start(string cellCodes, int shots = 20, string colours = "x")
+    public string dataDir = "";
+
+    public static ShooterRig Start(string cellCodes, int shots = 20, string colours = "x", ISavedStore? store = null)
     {
-        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level(cellCodes, shots, colours))));
-        var rig = new ShooterRig { host = host, gm = host.App.Game! };
+        var dataDir = TestData.FolderWithLevels((1, TestData.Level(cellCodes, shots, colours)));
+        var host = TestData.StartedHost(dataDir, store);
+        var rig = new ShooterRig { host = host, gm = host.App.Game!, dataDir = dataDir };
         if (!host.RunUntil(rig.Ready, 900)) throw new InvalidOperationException("level did not become playable");
         return rig;
     }
