@@ -29,9 +29,9 @@ public sealed class BoardRig
     /// <summary>A plain bubble of the colour.</summary>
     public static string Ball(int colour) => "O-1-1" + colour + "x";
 
-    public static BoardRig Start(string cellCodes)
+    public static BoardRig Start(string cellCodes, Marbleflume.Platform.ISavedStore? store = null)
     {
-        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level(cellCodes, shots: 30))));
+        var host = TestData.StartedHost(TestData.FolderWithLevels((1, TestData.Level(cellCodes, shots: 30))), store);
         var rig = new BoardRig { host = host, gm = host.App.Game! };
         rig.gm.level = 1;
         rig.gm.GameStart();

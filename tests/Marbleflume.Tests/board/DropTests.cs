@@ -47,6 +47,18 @@ public class DropTests
     }
 
     [Fact]
+    public void ABubbleHangingOnlyFromTheTopRowsRightmostCellStaysAfterATurn()
+    {
+        // 21 sits at the right end of row 1, under 10 alone; a pop at the left runs the check for cut-off bubbles.
+        var rig = Start(Layout((0, Ball(1)), (1, Ball(1)), (10, Ball(2)), (21, Ball(3))));
+        rig.Land(2, 1);
+        rig.gm.NextTurn(false);
+        rig.Settle();
+        Assert.False(rig.On(0) || rig.On(1), "the three of colour 1 popped");
+        Assert.True(rig.On(10) && rig.On(21), "the right edge of the top row holds like the rest of it");
+    }
+
+    [Fact]
     public void ACloudWithNothingAroundItDropsAtTheTurnEnd()
     {
         var rig = Start(Layout((8, Ball(5)), (25, "O04-10x"), (35, Ball(2))));

@@ -142,8 +142,14 @@ public class TurnTests
     [Theory]
     [InlineData(4, -1)]
     [InlineData(5, 64)]
+    [InlineData(9, 64)]
+    [InlineData(10, 65)]
     [InlineData(19, 65)]
+    [InlineData(20, 66)]
+    [InlineData(29, 66)]
+    [InlineData(30, 67)]
     [InlineData(49, 68)]
+    [InlineData(50, 69)]
     [InlineData(100, 70)]
     public void AShotsPopsReportTheirTier(int pops, int achievement)
     {
@@ -151,9 +157,32 @@ public class TurnTests
         RecordedAchievements.Forget(gm.store);
         gm.cellManager.cellPopCount = pops;
         gm.NextTurn(false);
-        var tiers = RecordedAchievements.Keys(gm.store).Where(k => new[] { 64, 65, 66, 67, 68, 69, 70 }.Any(n => k == "ACHIEVEMENT_" + n)).ToList();
+        AssertOnlyTier(gm, 64, 70, achievement);
+        host.Step(60);
+    }
+
+    [Theory]
+    [InlineData(4, -1)]
+    [InlineData(5, 80)]
+    [InlineData(9, 80)]
+    [InlineData(10, 81)]
+    public void ACombosCountReportsItsTier(int combo, int achievement)
+    {
+        var (host, gm) = Playing();
+        RecordedAchievements.Forget(gm.store);
+        gm.comboCount = combo - 1;
+        gm.comboCountUp = false;
+        gm.ComboCountUp();
+        host.Step(20);
+        Assert.Equal(combo, gm.comboCount);
+        AssertOnlyTier(gm, 80, 85, achievement);
+    }
+
+    /// <summary>Of the achievements first..last, only `achievement` is recorded (none when it is -1).</summary>
+    private static void AssertOnlyTier(GameManager gm, int first, int last, int achievement)
+    {
+        var tiers = RecordedAchievements.Keys(gm.store).Where(k => Enumerable.Range(first, last - first + 1).Any(n => k == "ACHIEVEMENT_" + n)).ToList();
         if (achievement < 0) Assert.Empty(tiers);
         else Assert.Equal(new[] { "ACHIEVEMENT_" + achievement }, tiers);
-        host.Step(60);
     }
 }

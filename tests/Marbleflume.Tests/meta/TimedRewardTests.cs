@@ -59,13 +59,14 @@ public class TimedRewardTests
     }
 
     [Theory]
-    [InlineData(0, 1, new[] { 1, 0, 0, 0 }, 0)]
-    [InlineData(2, 2, new[] { 0, 0, 0, 0 }, 20)]
-    [InlineData(6, 2, new[] { 2, 0, 0, 0 }, 10)]    // the day's 10 coins are not doubled
-    [InlineData(11, 1, new[] { 0, 0, 0, 0 }, 30)]
-    [InlineData(13, 1, new[] { 0, 1, 1, 0 }, 20)]
-    [InlineData(13, 2, new[] { 0, 2, 2, 0 }, 40)]
-    public void ACollectionGrantsTheCalendarDayAndMovesOn(int day, int m, int[] boosters, int coins)
+    [InlineData(0, 1, new[] { 1, 0, 0, 0 }, 0, 1)]
+    [InlineData(2, 2, new[] { 0, 0, 0, 0 }, 20, 3)]
+    [InlineData(6, 2, new[] { 2, 0, 0, 0 }, 10, 7)]    // the day's 10 coins are not doubled
+    [InlineData(11, 1, new[] { 0, 0, 0, 0 }, 30, 12)]
+    [InlineData(12, 1, new[] { 1, 0, 0, 0 }, 0, 13)]   // the last day is 13, and after it the calendar starts over
+    [InlineData(13, 1, new[] { 0, 1, 1, 0 }, 20, 0)]
+    [InlineData(13, 2, new[] { 0, 2, 2, 0 }, 40, 0)]
+    public void ACollectionGrantsTheCalendarDayAndMovesOn(int day, int m, int[] boosters, int coins, int nextDay)
     {
         var r = OnMap(s => s.SetInt("DAILY_COUNT", day));
         var before = r.Boosters;
@@ -73,7 +74,7 @@ public class TimedRewardTests
         r.ui.DailyBonusGet(m);
         for (int k = 0; k < 4; k++) Assert.Equal(before[k] + boosters[k], r.gm.bubbleShooter.specialBubbleCount[k]);
         Assert.Equal(coin + coins, r.gm.coin);
-        Assert.Equal(day == 13 ? 0 : day + 1, r.store.GetInt("DAILY_COUNT", -1));
+        Assert.Equal(nextDay, r.store.GetInt("DAILY_COUNT", -1));
         Assert.Equal(86400, r.ui.dailyBonusTimeCount);
         Assert.True(r.ui.dailyBonusCollectButtonMask!.ActiveSelf, "the cover is back over the collect buttons");
     }

@@ -254,6 +254,7 @@ public class TutorialTests
 
     [Theory]
     [InlineData("O-1070x", "O-1120x", 0)]     // counter 3, then counter 8: one page for every count
+    [InlineData("O-1070x", "O-1130x", 0)]     // counter 3, then counter 9, the highest
     [InlineData("O-1050x", "O-1090x", 122)]   // counter 1 reports its achievement
     [InlineData("O-1000x", "O-1010x", 116)]   // the chain's page teaches the double chain too
     public void APageSharedByKindsShowsOnceForAllOfThem(string first, string later, int achievement)

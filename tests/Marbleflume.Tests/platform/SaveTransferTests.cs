@@ -52,6 +52,28 @@ public class SaveTransferTests
     }
 
     [Fact]
+    public void AnImportOverASaveWhoseJournalACrashLeftIsWhatTheGameReads()
+    {
+        var file = Path.Combine(Dir(), "progress.save");
+        Assert.Equal(0, Save(SaveWith(12, "mine"), "export", file).code);
+        // A game killed mid-run leaves its last writes in save.db-wal beside the file.
+        var live = Dir();
+        var crashed = Dir();
+        using (var running = new SqliteSavedStore(Path.Combine(live, "save.db")))
+        {
+            running.SetInt("CLEAR_LEVEL", 3);
+            running.SetString("NAME", "other");
+            foreach (var f in Directory.GetFiles(live, "save.db*"))
+                if (!f.EndsWith(".lock", StringComparison.Ordinal)) File.Copy(f, Path.Combine(crashed, Path.GetFileName(f)));
+        }
+        Assert.True(new FileInfo(Path.Combine(crashed, "save.db-wal")).Length > 0, "the crash left a journal");
+
+        Assert.Equal(0, Save(crashed, "import", file).code);
+        using var game = new SqliteSavedStore(Path.Combine(crashed, "save.db"));
+        Assert.Equal((12, "mine"), (game.GetInt("CLEAR_LEVEL", -1), game.GetString("NAME", "?")));
+    }
+
+    [Fact]
     public void AnExportWhileTheGameHoldsTheSaveHasItsLatestWrites()
     {
         var dir = Dir();

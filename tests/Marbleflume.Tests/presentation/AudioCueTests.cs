@@ -59,12 +59,21 @@ public class AudioCueTests
     }
 
     [Theory]
-    [InlineData(true, new[] { "Success" })]
-    [InlineData(false, new string[0])]
-    public void ABombAlwaysSoundsAndShakesOnlyWithVibrationOn(bool vibration, string[] felt)
+    [InlineData(false, new[] { "Success" })]
+    [InlineData(true, new string[0])]
+    public void ABombAlwaysSoundsAndShakesOnlyWithVibrationOn(bool switchedOffInAnEarlierRun, string[] felt)
     {
-        var rig = Start(Layout((0, Ball(1)), (1, Ball(1)), (8, Ball(5)), (11, Ball(2))));
-        rig.gm.uiManager.vibrationOn = vibration;
+        var store = new MemorySavedStore();
+        if (switchedOffInAnEarlierRun)
+        {
+            store.SetBool("FIRST_START", false);
+            var earlier = TestData.StartedHost(TestData.DataDir, store);
+            Assert.True(earlier.RunUntil(() => earlier.App.Ui!.currentWindow == "main", 300));
+            var runner = new Marbleflume.Hosting.ScriptRunner(earlier, TextWriter.Null);
+            Assert.Null(runner.Execute(new[] { "click", "SettingOpenButton" }));
+            Assert.Null(runner.Execute(new[] { "click", "VibrationOnOffButton" }));
+        }
+        var rig = Start(Layout((0, Ball(1)), (1, Ball(1)), (8, Ball(5)), (11, Ball(2))), store);
         var sound = (SilentSound)rig.gm.services.Sound;
         var haptics = (NoHaptics)rig.gm.services.Haptics;
         haptics.Felt.Clear();
