@@ -3,6 +3,7 @@ using Marbleflume.Hosting;
 
 namespace Marbleflume.Tests.Hosting;
 
+[Trait("Category", "Slow")]
 public class BenchmarkTests
 {
     [Fact]

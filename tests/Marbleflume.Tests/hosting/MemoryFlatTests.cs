@@ -11,6 +11,7 @@ public sealed class HeapReadings { }
 
 /// <summary>A long session keeps no record of every level, event or cue: after the warm-up the managed heap stays flat.</summary>
 [Collection("Heap readings")]
+[Trait("Category", "Slow")]
 public class MemoryFlatTests
 {
     private readonly ITestOutputHelper output;

@@ -1,19 +1,61 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Marbleflume.Platform;
 using Marbleflume.Tests.Window;
+using Xunit.Abstractions;
 
 namespace Marbleflume.Tests.Hosting;
 
 /// <summary>A save folder the player may read but not write: reads still work, writes say so.</summary>
-public class ReadOnlySaveTests
+public class ReadOnlySaveTests(ITestOutputHelper output)
 {
     private static bool IsRoot => Environment.UserName == "root";
 
+    /// <summary>
+    /// The built program copied into `root`, which any user may enter: the checkout itself may sit under a folder
+    /// that only its owner can open. Only this machine's native libraries come along.
+    /// </summary>
+    private static string ReadableCopy(string root)
+    {
+        var from = Path.GetDirectoryName(DesktopProgram.Dll())!;
+        var to = Path.Combine(root, "program");
+        string rid = RuntimeInformation.RuntimeIdentifier;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, file);
+            var parts = rel.Split(Path.DirectorySeparatorChar);
+            if (parts[0] == "runtimes" && parts.Length > 1 && parts[1] != rid) continue;
+            var dest = Path.Combine(to, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+            File.SetUnixFileMode(dest, (UnixFileMode)0b110_100_100);
+        }
+        foreach (var dir in Directory.EnumerateDirectories(to, "*", SearchOption.AllDirectories).Append(to))
+            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+        return Path.Combine(to, Path.GetFileName(DesktopProgram.Dll()));
+    }
+
+    /// <summary>Whether the user nobody can run `dotnet` at all (it may live under root's home).</summary>
+    private static bool NobodyCanRunDotnet()
+    {
+        var psi = new ProcessStartInfo("setpriv", "--reuid=65534 --regid=65534 --clear-groups dotnet --version")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment["HOME"] = Path.GetTempPath();
+        psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        return p.WaitForExit(60_000) && p.ExitCode == 0;
+    }
+
     /// <summary>Runs the program as a user the folder's permissions hold back (nobody, when the tests run as root).</summary>
-    private static (int code, string output, string errors) RunHeldBack(string args, string home)
+    private static (int code, string output, string errors) RunHeldBack(string program, string args, string home)
     {
         if (!IsRoot) return DesktopProgram.Run(args);
-        var psi = new ProcessStartInfo("setpriv", $"--reuid=65534 --regid=65534 --clear-groups dotnet \"{DesktopProgram.Dll()}\" {args}")
+        var psi = new ProcessStartInfo("setpriv", $"--reuid=65534 --regid=65534 --clear-groups dotnet \"{program}\" {args}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -31,7 +73,8 @@ public class ReadOnlySaveTests
     public void AReadOnlyFolderIsReadAndItsWritesFailWithALine()
     {
         if (OperatingSystem.IsWindows()) return;           // no Unix permissions there
-        if (IsRoot && !File.Exists("/usr/bin/setpriv")) return; // no way to drop root here
+        if (IsRoot && !File.Exists("/usr/bin/setpriv")) { output.WriteLine("skipped: no setpriv to drop root with"); return; }
+        if (IsRoot && !NobodyCanRunDotnet()) { output.WriteLine("skipped: the user nobody cannot run dotnet on this machine"); return; }
         var root = DesktopProgram.TempDir();
         var folder = Directory.CreateDirectory(Path.Combine(root, "save")).FullName;
         var home = Directory.CreateDirectory(Path.Combine(root, "home")).FullName;
@@ -40,13 +83,14 @@ public class ReadOnlySaveTests
         File.SetUnixFileMode(root, (UnixFileMode)0b111_111_111);
         File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
         File.SetUnixFileMode(folder, (UnixFileMode)0b101_101_101);
+        var program = IsRoot ? ReadableCopy(root) : DesktopProgram.Dll();
         try
         {
-            var (code, output, errors) = RunHeldBack($"store get COIN int --save \"{folder}\"", home);
+            var (code, output, errors) = RunHeldBack(program, $"store get COIN int --save \"{folder}\"", home);
             Assert.True(code == 0, errors);
             Assert.Equal("5", output.Trim());
 
-            (code, _, errors) = RunHeldBack($"store set COIN int 7 --save \"{folder}\"", home);
+            (code, _, errors) = RunHeldBack(program, $"store set COIN int 7 --save \"{folder}\"", home);
             Assert.Equal(1, code);
             Assert.Contains(folder, errors);
             Assert.Single(errors.Trim().Split('\n'));

@@ -4,6 +4,7 @@ using Marbleflume.Platform;
 
 namespace Marbleflume.Tests.Hosting;
 
+[Trait("Category", "Slow")]
 public class SoakTests
 {
     /// <summary>

@@ -5,6 +5,7 @@ using Marbleflume.Platform;
 namespace Marbleflume.Tests.Level;
 
 /// <summary>Tables the format forbids are refused like a missing column; legal but absurd values never stall the game.</summary>
+[Trait("Category", "Slow")]
 public class LevelTableCheckTests
 {
     private static string? Check(string table) => LevelTable.Check(CSVReader.Parse(table));

@@ -12,6 +12,7 @@ namespace Marbleflume.Tests.Level;
 /// Generated level tables and text tables, good and damaged, thrown at the readers and the level set-up:
 /// nothing escapes, and each table is refused with a message or plays.
 /// </summary>
+[Trait("Category", "Slow")]
 public class TableFuzzTests
 {
     private const int Tables = 10_000;

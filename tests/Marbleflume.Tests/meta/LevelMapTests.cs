@@ -5,6 +5,7 @@ using Marbleflume.Platform;
 
 namespace Marbleflume.Tests.Meta;
 
+[Trait("Category", "Slow")]
 public class LevelMapTests
 {
     private static (HeadlessHost host, MemorySavedStore store) OnMap(int levels = 20, int clearLevel = 0, Action<MemorySavedStore>? prepare = null)

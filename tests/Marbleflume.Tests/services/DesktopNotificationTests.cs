@@ -7,6 +7,7 @@ using Tmds.DBus.Protocol;
 namespace Marbleflume.Tests.Services;
 
 /// <summary>Due reminders reach the desktop's notification service, here on a private bus of the test's own.</summary>
+[Trait("Category", "Slow")]
 public class DesktopNotificationTests
 {
     /// <summary>A bus daemon of the test's own, gone with the test.</summary>

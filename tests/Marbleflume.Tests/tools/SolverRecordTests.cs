@@ -5,6 +5,7 @@ using Marbleflume.Solver;
 namespace Marbleflume.Tests.Tools;
 
 /// <summary>Every shipped table carries the solver's proof of the very bytes shipped; a sample replays.</summary>
+[Trait("Category", "Slow")]
 public class SolverRecordTests
 {
     private static readonly string RecordsFile = Path.Combine(AppContext.BaseDirectory, "solver-results.csv");

@@ -2,6 +2,7 @@ using Marbleflume.Solver;
 
 namespace Marbleflume.Tests.Tools;
 
+[Trait("Category", "Slow")]
 public class SolverTests
 {
     private static readonly SolverOptions Two = new() { Seed = 3, Runs = 2, Threads = 1 };

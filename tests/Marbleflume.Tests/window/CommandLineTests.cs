@@ -1,6 +1,7 @@
 namespace Marbleflume.Tests.Window;
 
 /// <summary>The program's headless commands, run as a player or a script would run them.</summary>
+[Trait("Category", "Slow")]
 public class CommandLineTests
 {
     private static (int code, string output, string errors) Run(string args, string? stdin = null) => DesktopProgram.Run(args, stdin);

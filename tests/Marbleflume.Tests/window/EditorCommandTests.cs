@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Marbleflume.Tests.Window;
 
+[Trait("Category", "Slow")]
 public class EditorCommandTests
 {
     private const string Paint = "toggle colorCellToggle_0 2\npaint 0\npaint 1\ntoggle specialCellToggle_0 4\npaint 2\n" +

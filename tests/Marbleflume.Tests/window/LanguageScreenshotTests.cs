@@ -15,6 +15,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 /// The map, the settings window, a level's play screen and the clear window in the scripts that are hardest to draw.
 /// The pictures stay in the temp folder (mf-run-*/shots-LANG) for a person to look at.
 /// </summary>
+[Trait("Category", "Slow")]
 public class LanguageScreenshotTests
 {
     // Five bubbles of colour 0 across the top and a first shot of colour 0: a shot about straight up joins them

@@ -1,5 +1,6 @@
 namespace Marbleflume.Tests.Window;
 
+[Trait("Category", "Slow")]
 public class LogFileTests
 {
     // Level start waits for the service start-up, whose lines are debug chatter.

@@ -19,6 +19,7 @@ public sealed class SoundSheetFixture
     }
 }
 
+[Trait("Category", "Slow")]
 public class SoundSheetTests : IClassFixture<SoundSheetFixture>
 {
     private readonly SoundSheetFixture sheet;

@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Marbleflume.Tests.Window;
 
+[Trait("Category", "Slow")]
 public class WindowPlacementTests
 {
     private static JsonElement LastState(string dir, string script)

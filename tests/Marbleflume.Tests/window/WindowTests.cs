@@ -9,6 +9,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+[Trait("Category", "Slow")]
 public class WindowTests
 {
     private static (int code, string output) Run(string args, string? stdin = null)
