@@ -9,33 +9,13 @@ namespace Marbleflume.Desktop;
 
 public static class Program
 {
-    private const string Usage = """
-        usage: Marbleflume.Desktop [command] [options]
-          play                       the game in a window (default)
-            --screenshot FILE --frames N   save a screenshot after N frames and exit
-          run --script FILE          headless; one command a line ('-' reads standard input)
-          store get KEY TYPE         print a saved value (TYPE int, bool, long, string), or null
-          store set KEY TYPE VALUE   write a saved value
-          save export FILE           a copy of the save in a new file
-          save import FILE           replace the save with a checked copy of FILE (the game must be closed)
-          bench                      headless benchmark of a full board while aiming
-          bench-map                  headless fling through the whole level map and back
-          bench-window [--size WxH]  a scripted minute in the window: one line per phase (CPU, frames on time, pixels)
-          sounds --out DIR           every sound and music loop as WAV files, and a PNG of their waveforms
-          editor                     the level editor in a window (--levels DIR, --level N, --board wide)
-            --script FILE            the editor headless on a script ('-' reads standard input)
-        options for every command:
-          --data DIR   level and text tables      --save DIR   saved store folder
-          --seed N     random seed                --region CC  region code (consent)
-          --config DIR the folder of config.toml  --size WxH   the window's size (else the one it had last)
-          --now YYYY-MM-DDTHH:MM:SS   local wall time at start (then it moves with the game's frames)
-        """;
-
     public static int Main(string[] args)
     {
+        var opts = CommandLine.Parse(args, Console.Out, Console.Error, out int answered);
+        if (opts == null) return answered;
         try
         {
-            return Run(args);
+            return Run(opts);
         }
         catch (ArgumentException e)
         {
@@ -56,9 +36,8 @@ public static class Program
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(Options opts)
     {
-        var opts = Options.Parse(args);
         switch (opts.Command)
         {
             case "play": return Play(opts);
@@ -71,7 +50,6 @@ public static class Program
             case "sounds": return SoundSheet.Run(opts.Extra.GetValueOrDefault("out"));
             case "demo": return DemoEntry(opts);
             case "editor": return EditorWindow.Run(opts);
-            case "help": Console.WriteLine(Usage); return 0;
             default: throw new ArgumentException("unknown command " + opts.Command);
         }
     }
@@ -152,9 +130,10 @@ public static class Program
         using var owned = store as IDisposable;
         // The first start leaves a commented settings file to fill in; an existing one is never rewritten.
         GameSettings.WriteTemplateIfMissing(opts.Extra.GetValueOrDefault("config") ?? ConfigFile.DefaultFolder());
-        using var window = new RaylibWindow(w, h);
+        using var window = new RaylibWindow(w, h, sound: !opts.NoSound);
         // An asked-for size wins over the one remembered.
         var keeper = WindowKeeper.Open(folder, restore: !opts.Extra.ContainsKey("size"));
+        if (opts.Fullscreen && !keeper.Placement.Fullscreen) window.ToggleFullscreen();
         try { return PlayIn(window, keeper, opts, store, folder, reader, w, h); }
         finally { keeper.Save(); }
     }
@@ -234,6 +213,8 @@ internal sealed record Options
     public List<string> Rest { get; init; } = new();
     public Dictionary<string, string> Extra { get; init; } = new();
     public DateTime? Now { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool NoSound { get; init; }
 
     /// <summary>
     /// The wall clock: a set time from --now, moving with the frames; a headless or scripted run also
@@ -247,66 +228,22 @@ internal sealed record Options
     }
 
     /// <summary>What the log file takes: --log debug (or MARBLEFLUME_LOG=debug) adds the debug lines to the default info and up.</summary>
-    public LogLevel FileLogLevel()
-    {
-        var v = Extra.TryGetValue("log", out var given) ? given : Environment.GetEnvironmentVariable("MARBLEFLUME_LOG");
-        if (string.IsNullOrEmpty(v)) return LogLevel.Info;
-        if (Enum.TryParse<LogLevel>(v, ignoreCase: true, out var level) && Enum.IsDefined(level) && !int.TryParse(v, out _)) return level;
-        throw new ArgumentException("--log takes debug, info, warning or error, not \"" + v + "\"");
-    }
+    public LogLevel FileLogLevel() =>
+        Extra.TryGetValue("log", out var given) && Enum.TryParse<LogLevel>(given, ignoreCase: true, out var level) ? level : CommandLine.LogLevelFromEnvironment() ?? LogLevel.Info;
 
     /// <summary>The window's size from --size WxH, 540 x 960 by default.</summary>
     public (int w, int h) WindowSize()
     {
         if (!Extra.TryGetValue("size", out var v)) return (540, 960);
+        return ParseSize(v) ?? throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 540x960");
+    }
+
+    public static (int w, int h)? ParseSize(string v)
+    {
         var parts = v.Split('x', 'X');
-        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 200 && h >= 200 && w <= 8000 && h <= 8000)
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 200 && h >= 200 && w <= 8000 && h <= 8000)
             return (w, h);
-        throw new ArgumentException("--size takes WIDTHxHEIGHT, for example 540x960");
-    }
-
-    public static Options Parse(string[] args)
-    {
-        var o = new Options();
-        var rest = new List<string>();
-        var extra = new Dictionary<string, string>();
-        string? command = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
-            switch (a)
-            {
-                case "--data": o = o with { Data = Next() }; break;
-                case "--save": o = o with { Save = Next() }; break;
-                case "--seed": o = o with { Seed = Number(a, Next()) }; break;
-                case "--region": o = o with { Region = Next() }; break;
-                case "--script": o = o with { Script = Next() }; break;
-                case "--screenshot": o = o with { Screenshot = Next() }; break;
-                case "--frames": o = o with { Frames = Number(a, Next(), min: 1) }; break;
-                case "--loading": o = o with { Loading = true }; break;
-                case "--now":
-                    var nowText = Next();
-                    if (!Marbleflume.Platform.WallClock.TryParse(nowText, out var now))
-                        throw new ArgumentException("--now takes a local time as YYYY-MM-DDTHH:MM:SS, for example 2026-12-24T09:30:00 (got '" + nowText + "')");
-                    o = o with { Now = now };
-                    break;
-                case "--demo": command = "demo"; break;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) extra[a[2..]] = Next();
-                    else if (command == null) command = a;
-                    else rest.Add(a);
-                    break;
-            }
-        }
-        return o with { Command = command ?? "play", Rest = rest, Extra = extra };
-    }
-
-    private static int Number(string option, string text, int min = int.MinValue)
-    {
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
-        throw new ArgumentException(min == int.MinValue
-            ? $"{option} takes a whole number from -2147483648 to 2147483647, not \"{text}\""
-            : $"{option} takes a whole number from {min} to 2147483647, not \"{text}\"");
+        return null;
     }
 }

@@ -9,6 +9,17 @@ public static class TestData
     /// <summary>The game's own data folder, copied next to the test assembly.</summary>
     public static string DataDir => Path.Combine(AppContext.BaseDirectory, "data");
 
+    /// <summary>The checkout the tests were built from (the folder with Marbleflume.slnx).</summary>
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marbleflume.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new DirectoryNotFoundException("no Marbleflume.slnx above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static readonly string Header = "LEVEL,CELL,BUBBLE_COUNT,BUBBLE_COLOR,LEVEL_DIFFICULTY,STAR_SCORE_0,STAR_SCORE_1,STAR_SCORE_2,STAR_MAX,REWARD_COIN,REWARD_ITEM,ITEM,GROUP_COLOR,MATCH_RATE";
 
     /// <summary>A one-row level table with the given cells (codes joined by ';').</summary>

@@ -22,10 +22,11 @@ public sealed unsafe class SoundBank : ISoundOutput, IDisposable
     private readonly bool ready;
     private AudioStream stream;
 
-    /// <summary>Opens the audio device and renders every clip; a missing device leaves the bank silent.</summary>
-    public SoundBank()
+    /// <summary>Opens the audio device and renders every clip; a missing device (or none asked for) leaves the bank silent.</summary>
+    public SoundBank(bool open = true)
     {
-        ready = AudioDevice.Open();
+        if (!open) Log.Info("sound is off (--no-sound)");
+        ready = open && AudioDevice.Open();
         if (!ready) return;
         foreach (var name in CueSynth.Clips) clips[name] = CueSynth.Render(name)!;
         // The loops take a moment to render: do it off the main thread and start the music when they are in.

@@ -24,7 +24,7 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Opens a resizable window (no MSAA, V-sync where the driver has it; frames are paced by sleeping, not
     /// by raylib's busy wait) and builds everything drawing needs.</summary>
-    public RaylibWindow(int width = 540, int height = 960, string title = "Marbleflume")
+    public RaylibWindow(int width = 540, int height = 960, string title = "Marbleflume", bool sound = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -39,7 +39,7 @@ public sealed class RaylibWindow : IDisposable
         Text = new TextCache(fonts, Atlas.Texture);
         renderer = new SceneRenderer(Atlas, Text);
         Text.Uploaded = presenter.SourceChanged;
-        Sound = new SoundBank();
+        Sound = new SoundBank(sound);
         Haptics = new HapticShake();
         if (!GlfwEvents.Install()) Log.Debug("input: no event hook, polling the mouse and keys");
     }
