@@ -29,6 +29,8 @@ public abstract class Behaviour : Component
     private bool started;
     internal bool wantsUpdate;
     internal bool wantsLateUpdate;
+    internal int registration;
+    internal bool queuedForStart;
 
     public bool Enabled
     {
@@ -51,7 +53,11 @@ public abstract class Behaviour : Component
         Awake();
     }
 
-    internal void InvokeEnable() => OnEnable();
+    internal void InvokeEnable()
+    {
+        if (!started) Scene.QueueStart(this);
+        OnEnable();
+    }
 
     internal void InvokeDisable()
     {

@@ -57,13 +57,16 @@ public sealed class Scene
         if (c is Rigidbody2D body) Physics.Add(body);
         if (c is Behaviour b)
         {
+            b.registration = nextRegistration++;
             // Registration happens after Awake computed the flags, so read them lazily.
             pendingBehaviours.Add(b);
         }
     }
 
     private readonly List<Behaviour> pendingBehaviours = new();
-    private readonly List<Behaviour> notStarted = new();
+    // Behaviours that became active without having started, in registration order.
+    private readonly List<Behaviour> toStart = new();
+    private int nextRegistration;
 
     private void FlushPending()
     {
@@ -72,25 +75,52 @@ public sealed class Scene
             var b = pendingBehaviours[i];
             if (b.wantsUpdate) updatables.Add(b);
             if (b.wantsLateUpdate) lateUpdatables.Add(b);
-            notStarted.Add(b);
         }
         pendingBehaviours.Clear();
     }
 
-    /// <summary>Every behaviour gets its Start before the first frame it is active in.</summary>
+    /// <summary>A behaviour that has not started became active; its Start is due before the next frame's updates.</summary>
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.queuedForStart) return;
+        b.queuedForStart = true;
+        int at = toStart.Count;
+        while (at > 0 && toStart[at - 1].registration > b.registration) at--;
+        toStart.Insert(at, b);
+    }
+
+    /// <summary>Every behaviour gets its Start before the first frame it is active in, in registration order.
+    /// Only behaviours that became active are looked at; one registered during this pass waits for the next.</summary>
     private void RunStarts()
     {
-        if (notStarted.Count == 0) return;
-        int w = 0;
-        for (int i = 0; i < notStarted.Count; i++)
+        if (toStart.Count == 0) return;
+        int newest = nextRegistration - 1, after = -1;
+        while (true)
         {
-            var b = notStarted[i];
-            if (b.GameObject.Destroyed) continue;
-            if (b.IsActiveAndEnabled) { b.InvokeStartIfNeeded(); continue; }
-            notStarted[w++] = b;
+            int k = FirstQueuedAfter(after);
+            if (k < 0 || toStart[k].registration > newest) break;
+            var b = toStart[k];
+            toStart.RemoveAt(k);
+            b.queuedForStart = false;
+            after = b.registration;
+            // One that went inactive again is queued anew when it next becomes active.
+            if (!b.GameObject.Destroyed && b.IsActiveAndEnabled) b.InvokeStartIfNeeded();
         }
-        notStarted.RemoveRange(w, notStarted.Count - w);
     }
+
+    private int FirstQueuedAfter(int registration)
+    {
+        int lo = 0, hi = toStart.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (toStart[mid].registration <= registration) lo = mid + 1; else hi = mid;
+        }
+        return lo < toStart.Count ? lo : -1;
+    }
+
+    /// <summary>Behaviours waiting for their Start (for tests: only those that became active are kept).</summary>
+    internal int StartsQueued => toStart.Count;
 
     /// <summary>Finds an object by name anywhere in the scene (active or not), roots first.</summary>
     public SceneObject? Find(string name)

@@ -16,9 +16,19 @@ public sealed partial class BubbleShooter
 
     private bool created;
 
+    // Set once the guide was cleared after the level closed: until the next level nothing of the field is aimed.
+    private bool fieldAsleep;
+
     protected internal override void Update()
     {
         if (!created) return;
+        if (!gameManager.inGame)
+        {
+            // With no level open the map covers the field: one last pass hides the guide, then the field rests.
+            if (fieldAsleep) return;
+            fieldAsleep = true;
+        }
+        else fieldAsleep = false;
         // The two queued images stay upright while the shooter turns.
         for (int i = 0; i < 2; i++)
             if (bubbleSpriteTransform[i].Rotation != 0f) bubbleSpriteTransform[i].Up = Vector2.UnitY;
