@@ -65,6 +65,7 @@ public sealed unsafe class SpriteAtlas : IDisposable
                     shelf = Math.Max(shelf, job.H);
                 }
                 canvas.Flush();
+                Log.Debug($"sprite atlas: {byId.Count} pictures, {y + shelf} of {Height} rows used");
             }
             var image = new Image { Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Texture = Raylib.LoadTextureFromImage(image);
@@ -180,7 +181,25 @@ public sealed unsafe class SpriteAtlas : IDisposable
         Add(SpriteIds.White, 8, 8, (c, w, h) => c.Clear(SKColors.White));
         Add(SpriteIds.GameBackground, 360, 640, SpritePainter.GameBackground);
         Add(SpriteIds.MapBackground, 360, 640, SpritePainter.MapBackground);
-        Add(SpriteIds.Splash, 540, 960, (c, w, h) => SpritePainter.Splash(c, w, h, fonts.Primary(FontStyleKind.Display)));
+        Add(SpriteIds.Splash, 360, 640, (c, w, h) => SpritePainter.Splash(c, w, h, fonts.Primary(FontStyleKind.Display)));
+
+        for (int t = 0; t < SpritePainter.ThemeCount; t++)
+        {
+            int k = t;
+            // Soft pictures: painted small and stretched, they read as depth behind the crisp board.
+            Add(SpriteIds.PlayBackground(k), 180, 320, (c, w, h) => SpritePainter.PlayBackground(c, w, h, k));
+            Add(SpriteIds.MapGround(k), 120, 224, (c, w, h) => SpritePainter.MapGround(c, w, h, k));
+            for (int d = 0; d < 3; d++)
+            {
+                int j = d;
+                Add(SpriteIds.MapDecor(k, j), 112, 112, (c, w, h) => SpritePainter.Decoration(c, w, h, k, j));
+            }
+        }
+        Add(SpriteIds.GroundEdge, 256, 32, SpritePainter.GroundEdge);
+        Add(SpriteIds.PathSegment, 128, 48, SpritePainter.PathSegment);
+        Add(SpriteIds.ChapterSign, 160, 96, SpritePainter.ChapterSign, 30);
+        Add(SpriteIds.Sparkle, 64, 64, SpritePainter.Sparkle);
+        Add(SpriteIds.Confetti, 24, 16, SpritePainter.Confetti);
 
         const int shadow = SpritePainter.PanelShadow;
         Add(SpriteIds.Panel, 192, 192, (c, w, h) => SpritePainter.Panel(c, w, h, 40,

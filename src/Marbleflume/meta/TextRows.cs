@@ -35,6 +35,9 @@ public static class TextRows
     // The settings file could not be read: the line named
     public const int ConfigProblem = 650;
 
+    // The map's chapters: "Chapter {0}" and the eight sceneries' names; the three-star cheer
+    public const int ChapterTitle = 800, ChapterName0 = 801, Perfect = 809;
+
     // Saved store
     public const int CannotSave = 700, SaveKeptAside = 701;
 
@@ -51,6 +54,7 @@ public static class TextRows
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(CannotSave, SaveKeptAside);
         rows.Add(ConfigProblem);
+        Range(ChapterTitle, Perfect);
         Range(NotEnoughCoins, CoinsOnTheMap);
         Range(GameServicesFirst, GameServicesLast);
         Range(Scenes.TutorialTexts.LevelHint0, Scenes.TutorialTexts.Last);

@@ -67,6 +67,7 @@ public static partial class GameSceneBuilder
             cellObject = parent => BuildMapRow(scene, parent),
         });
         ui.scrollController = controller;
+        BuildMapGround(scene, contentObj, controller, ui);
 
         // Top: the coin balance. Bottom: the shortcut to the current level.
         var coinBox = Ui.Rect(scene, "CoinBox", main, new Vector2(0f, 1f), new Vector2(200, -90), new Vector2(320, 100));
@@ -103,29 +104,91 @@ public static partial class GameSceneBuilder
         var row = scene.CreateObject("MapRow", parent);
         row.Layer = Layers.UI;
         row.AddComponent<RectTransform>().Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, MapRowHeight));
-        // Scenery first, so the path and buttons draw over it.
-        for (int s = 0; s < 2; s++)
-        {
-            var deco = Ui.Rect(scene, "Scenery" + s, row, new Vector2(s == 0 ? 0.08f : 0.92f, 0f), new Vector2(0, 450 + 800 * s), new Vector2(360, 240));
-            Ui.Image(deco, SpriteIds.Cloud, new Color(1, 1, 1, 0.35f));
-        }
+        var cell = new ScrollCell { decor = new FillImage[32], path = new FillImage[17] };
+        // Scenery first, then the trail, so the buttons draw over both.
         for (int k = 0; k < 16; k++)
-        {
-            var a = MapSlot(k);
-            var b = k < 15 ? MapSlot(k + 1) : new Vector2(MapSlot(0).X, 1650f);
-            for (int d = 1; d <= 2; d++)
+            for (int j = 0; j < 2; j++)
             {
-                var p = Vector2.Lerp(a, b, d / 3f);
-                var dot = Ui.Rect(scene, "PathDot", row, new Vector2(0.5f, 0f), p, new Vector2(22, 22));
-                Ui.Image(dot, SpriteIds.PopParticle, new Color(1, 1, 1, 0.55f));
+                var (at, size) = DecorSpot(k, j);
+                var deco = Ui.Rect(scene, "Scenery", row, new Vector2(0.5f, 0f), at, new Vector2(size, size));
+                cell.decor[2 * k + j] = Ui.Image(deco, Scenery.Decor[0][j].Id);
             }
+        for (int p = 0; p <= 16; p++)
+        {
+            // Pieces 0 and 16 are halves: the row's edge cuts the stretch between slot 15 and the next row's slot 0.
+            var a = p == 0 ? (MapSlot(15) + new Vector2(0, -MapRowHeight) + MapSlot(0)) / 2 : MapSlot(p - 1);
+            var b = p == 16 ? (MapSlot(15) + MapSlot(0) + new Vector2(0, MapRowHeight)) / 2 : MapSlot(p);
+            var d = b - a;
+            var piece = Ui.Rect(scene, "Trail", row, new Vector2(0.5f, 0f), (a + b) / 2, new Vector2(d.Length() + 24, 58));
+            piece.LocalRotation = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            cell.path[p] = Ui.Image(piece, SpriteIds.PathSegment, Scenery.PathTint[0]);
         }
-        var cell = new ScrollCell();
         for (int k = 0; k < 16; k++) cell.levelButtonManagers[k] = BuildLevelButton(scene, row, MapSlot(k));
         // Gifts, stars and the next-level hand reach past their own button: they draw above every button of the row.
         for (int k = 0; k < 16; k++) BuildLevelMarks(scene, row, MapSlot(k), cell.levelButtonManagers[k]);
         row.AddComponent(cell);
         return cell;
+    }
+
+    /// <summary>
+    /// Where slot k's decoration j stands: beside the trail where it swings away, out at the edges where it runs up the
+    /// middle, always clear of the buttons and inside the row.
+    /// </summary>
+    private static (Vector2 at, float size) DecorSpot(int k, int j)
+    {
+        var slot = MapSlot(k);
+        float size = 130 + (k * 37 + j * 23) % 45;
+        float x = slot.X switch
+        {
+            < 0 => j == 0 ? 255 + (k * 13) % 30 : -440,
+            > 0 => j == 0 ? -255 - (k * 17) % 30 : 440,
+            _ => j == 0 ? -390 - (k * 11) % 25 : 395,
+        };
+        float y = Math.Clamp(slot.Y + (j == 0 ? 12 : 30), size / 2, MapRowHeight - size / 2);
+        return (new Vector2(x, y), size);
+    }
+
+    /// <summary>The chapters' ground under every row: four bands cover the live rows (three rows span at most four chapters).</summary>
+    private static MapGround BuildMapGround(Scene scene, SceneObject content, ScrollController controller, UIManager ui)
+    {
+        var layer = scene.CreateObject("MapGround", content);
+        layer.Layer = Layers.UI;
+        layer.AddComponent<RectTransform>().Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        const int n = 4;
+        var g = new MapGround
+        {
+            controller = controller,
+            ui = ui,
+            bands = new RectTransform[n], ground = new FillImage[n], edges = new FillImage[n],
+            signs = new RectTransform[n], signChapter = new TextLabel[n], signName = new TextLabel[n],
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var band = scene.CreateObject("Chapter" + i, layer);
+            band.Layer = Layers.UI;
+            var rt = band.AddComponent<RectTransform>();
+            rt.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 2000));
+            g.bands[i] = rt;
+            var fill = Ui.Stretch(scene, "Ground", band);
+            g.ground[i] = Ui.Image(fill, Scenery.Ground[0].Id);
+            // The new chapter's ground laps over the old one's top in a wavy line.
+            var edge = Ui.Rect(scene, "Edge", band, new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(ComingSoonWidth / 4, 70));
+            g.edges[i] = Ui.Image(edge, SpriteIds.GroundEdge);
+            var sign = Ui.Rect(scene, "ChapterSign", band, new Vector2(0.5f, 0f), new Vector2(272, 50), new Vector2(330, 150));
+            for (int post = 0; post < 2; post++)
+            {
+                var leg = Ui.Rect(scene, "Post", sign, new Vector2(post == 0 ? 0.25f : 0.75f, 0f), new Vector2(0, -12), new Vector2(16, 50));
+                Ui.Image(leg, SpriteIds.White, Color.FromHex(0x6A3E1C));
+            }
+            var board = Ui.Stretch(scene, "Board", sign);
+            Ui.Image(board, SpriteIds.ChapterSign);
+            g.signs[i] = sign.GetComponent<RectTransform>()!;
+            g.signChapter[i] = Ui.Text(scene, "ChapterNumber", board, "", 30, Ui.Center, new Vector2(0, 34), new Vector2(280, 40), Color.FromHex(0x7A4A20), TextAlign.Center, true);
+            g.signName[i] = Ui.Text(scene, "ChapterName", board, "", 40, Ui.Center, new Vector2(0, -14), new Vector2(290, 60), Color.FromHex(0x3E2410), TextAlign.Center, true);
+            g.signName[i].display = true;
+        }
+        layer.AddComponent(g);
+        return g;
     }
 
     private static LevelButtonManager BuildLevelButton(Scene scene, SceneObject row, Vector2 at)

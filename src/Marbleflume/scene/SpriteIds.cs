@@ -57,4 +57,14 @@ public static class SpriteIds
     public const string CheckBadge = "check_badge";      // green round badge with a tick (collected, cleared)
     public const string Glow = "glow";
     public const string ClockIcon = "icon_clock";
+    // Chapters' scenery (themes 0..7) and effects
+    public static string MapGround(int theme) => "map_ground_" + theme;          // a chapter's ground, opaque
+    public static string MapDecor(int theme, int k) => "map_decor_" + theme + "_" + k; // standing on the bottom of its box
+    public static string PlayBackground(int theme) => "bg_play_" + theme;
+    public const string GroundEdge = "map_ground_edge";   // white wavy edge, tinted with a chapter's ground
+    public const string PathSegment = "map_path";         // a stretch of trail, white, tinted per chapter
+    public const string ChapterSign = "map_sign";         // wooden board, nine-slice
+    public const string Sparkle = "sparkle";              // four-pointed glint
+    public const string Confetti = "confetti";            // white strip, tinted
+    public const string LauncherBarrel = "launcher_barrel"; // the shooter's barrel, pointing up from the middle of its box
 }
