@@ -76,6 +76,7 @@ internal static class CommandLine
     private static readonly Argument<string> Type = new("TYPE") { Description = "int, bool, long or string" };
     private static readonly Argument<string> Value = new("VALUE");
     private static readonly Argument<string> File = new("FILE");
+    private static readonly Argument<string> TablePath = new("FILE|DIR") { Description = "a level table, or a folder searched for LevelData_*.csv" };
     private static readonly Argument<string?> BenchWhat = new("what") { Arity = ArgumentArity.ZeroOrOne, Hidden = true };
 
     /// <summary>The command tree; the root command plays.</summary>
@@ -108,6 +109,10 @@ internal static class CommandLine
         save.Subcommands.Add(new Command("export", "a copy of the save in a new file (safe beside a running game)") { File });
         save.Subcommands.Add(new Command("import", "check FILE whole, keep the current save beside it and put the copy in its place; the game must be closed") { File });
         root.Subcommands.Add(save);
+
+        var levels = new Command("levels", "level tables for designers");
+        levels.Subcommands.Add(new Command("check", "read each table as the game does: one line per fault (file, column, why), exit 1 when any is bad") { TablePath });
+        root.Subcommands.Add(levels);
 
         root.Subcommands.Add(new Command("bench", "headless benchmark: a full board while aiming") { BenchWhat });
         root.Subcommands.Add(new Command("bench-map", "headless fling through the whole level map and back"));
@@ -194,7 +199,7 @@ internal static class CommandLine
         for (var c = result.CommandResult; c != null && c.Command != Root; c = c.Parent as CommandResult) names.Insert(0, c.Command.Name);
         string name = names.Count > 0 ? names[0] : "play";
         var rest = new List<string>(names.Skip(1));
-        foreach (var a in new Argument[] { Key, Type, Value, File, BenchWhat })
+        foreach (var a in new Argument[] { Key, Type, Value, File, TablePath, BenchWhat })
             if (result.GetResult(a) is ArgumentResult ar) foreach (var t in ar.Tokens) rest.Add(t.Value);
 
         var extra = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -44,6 +44,7 @@ public static class Program
             case "run": return RunScript(opts);
             case "store": return StoreCommand(opts);
             case "save": return Hosting.SaveCommand.Run(opts.Rest, opts.Save ?? SqliteSavedStore.DefaultFolder(), Console.Out, Console.Error);
+            case "levels": return Hosting.LevelsCommand.Run(opts.Rest, Console.Out, Console.Error);
             case "bench": return Bench.Run(opts);
             case "bench-map": return Bench.Run(opts with { Rest = new List<string> { "map" } });
             case "bench-window": return WindowBench.Run(opts);

@@ -88,21 +88,33 @@ public static class Curve
             if (level == at) boosterIntro = k;
         }
 
-        int coin = Math.Min(10, 1 + level / 40);
-        string reward = "x0000";
-        if (level % 5 == 0)
+        var (coin, reward) = Reward(level, 0, new string(item));
+        int seed = unchecked((group == "B" ? 7_000_003 : 1_000_003) * 31 + level * 7919);
+        return new LevelPlan(group, level, colours, rows, cluster, difficulty, unlocked, intro, new string(item), boosterIntro, coin, reward, seed);
+    }
+
+    /// <summary>
+    /// First-clear gift: coins that grow along the map and with the level's difficulty class, three times
+    /// as many on every tenth level, and on the fifth of each ten a booster of an opened kind instead.
+    /// </summary>
+    public static (int coin, string item) Reward(int level, int difficulty, string usable)
+    {
+        if (level % 10 == 5)
         {
             var open = new List<int>();
-            for (int k = 0; k < 4; k++) if (item[k] == 'O') open.Add(k);
+            for (int k = 0; k < 4 && k < usable.Length; k++) if (usable[k] == 'O') open.Add(k);
             if (open.Count > 0)
             {
                 var r = "0000".ToCharArray();
-                r[open[(level / 5) % open.Count]] = '1';
-                reward = "x" + new string(r);
+                r[open[(level / 10) % open.Count]] = '1';
+                // Every fiftieth level past the first gives two kinds.
+                if (level % 50 == 45 && open.Count > 1) r[open[(level / 10 + 1) % open.Count]] = '1';
+                return (0, "x" + new string(r));
             }
         }
-        int seed = unchecked((group == "B" ? 7_000_003 : 1_000_003) * 31 + level * 7919);
-        return new LevelPlan(group, level, colours, rows, cluster, difficulty, unlocked, intro, new string(item), boosterIntro, coin, reward, seed);
+        int coin = 2 + level / 50 + 2 * difficulty;
+        if (level % 10 == 0) coin *= 3;
+        return (coin, "x0000");
     }
 
     /// <summary>Daily missions: class 1..4 at points along the A curve, harder class by class.</summary>

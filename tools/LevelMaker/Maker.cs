@@ -15,14 +15,23 @@ public static class Maker
     public const int MaxShots = 60;
 
     /// <summary>The solver settings whose result is recorded for a shipped table; the solver's command line with these seeds replays it.</summary>
-    public static SolverOptions ProofOptions() => new() { Seed = 1, Runs = 5, Threads = 1 };
+    public static SolverOptions ProofOptions() => new() { Seed = 1, Runs = Calibration.Runs, Threads = 1 };
 
-    public static string Table(LevelPlan p, Board b, string preset, int shots, (int s0, int s1, int s2, int max) stars, int difficulty) =>
+    public static string Table(LevelPlan p, Board b, string preset, int shots, StarScores stars, int difficulty) =>
         Header + "\n" + string.Join(',', new[]
         {
-            Num(p.Level), b.CellField(), Num(shots), preset, Num(difficulty), Num(stars.s0), Num(stars.s1), Num(stars.s2), Num(stars.max),
+            Num(p.Level), b.CellField(), Num(shots), preset, Num(difficulty), Num(stars.S0), Num(stars.S1), Num(stars.S2), Num(stars.Max),
             Num(p.RewardCoin), p.RewardItem, p.Item, "0", p.Cluster.ToString("0.00", CultureInfo.InvariantCulture),
         }) + "\n";
+
+    /// <summary>The first-clear gift a regular level's difficulty class earns; missions pay by their class instead.</summary>
+    public static string WithReward(string group, int level, string table, int difficulty)
+    {
+        if (group is not ("A" or "B")) return table;
+        var (coin, item) = Curve.Reward(level, difficulty, TableText.Get(table, "ITEM") ?? "XXXXX");
+        table = TableText.With(table, "REWARD_COIN", Num(coin));
+        return TableText.With(table, "REWARD_ITEM", item);
+    }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -39,9 +48,10 @@ public static class Maker
         return Math.Max(5, reference + slack);
     }
 
-    public static MadeLevel? Make(LevelPlan plan, string relPath)
+    /// <summary>Makes a level; a redraw starts from other boards than the first making did.</summary>
+    public static MadeLevel? Make(LevelPlan plan, string relPath, int redraw = 0)
     {
-        var placeholder = (100, 200, 300, 400);
+        var placeholder = new StarScores(100, 200, 300, 400);
         var proof = ProofOptions();
         int need = (int)Math.Ceiling(Calibration.ShipShare * proof.Runs - 1e-9);
         for (int attempt = 0; attempt < 16; attempt++)
@@ -49,7 +59,7 @@ public static class Maker
             // Boards that keep needing too many shots give way to smaller and plainer ones.
             var p = attempt < 4 ? plan : plan with { Rows = Math.Max(4, plan.Rows - 2 * (attempt - 3)) };
             if (attempt >= 10) p = p with { Colours = Math.Max(3, plan.Colours - 1), Difficulty = plan.Difficulty / 2 };
-            var made = BoardMaker.Make(p, attempt);
+            var made = BoardMaker.Make(p, attempt + 1000 * redraw);
             var b = made.Board;
             int goals = b.Count(c => c.IsGoal);
             if (goals < Math.Min(12, 4 + plan.Level * 3)) continue;
@@ -65,20 +75,10 @@ public static class Maker
 
             // Never fewer shots than a careful player needs to reach every part of the board.
             int shots = Math.Min(MaxShots, Math.Max(ShotBudget(p.Difficulty, plan.Level, proof.Runs, used), (goals + 7) / 8 + 2));
-            for (int tries = 0; tries < 3; tries++)
-            {
-                var table = Table(plan, b, made.Preset, shots, placeholder, 0);
-                var r2 = LevelSolver.Solve(relPath, table, plan.Level, proof);
-                if (r2.ClearRate >= Calibration.ShipShare)
-                {
-                    var stars = Calibration.Stars(r2.ScoreP30, r2.ScoreP60, r2.ScoreP90);
-                    int difficulty = Calibration.DifficultyClass(r2.ClearRate);
-                    var final = Table(plan, b, made.Preset, shots, stars, difficulty);
-                    return new MadeLevel(plan, relPath, final, r2, shots, difficulty, made.Shape, string.Join('+', made.Specials.Select(s => s.Name)));
-                }
-                if (shots >= MaxShots) break;
-                shots = Math.Min(MaxShots, shots + 2);
-            }
+            var c = LevelCalibrator.Calibrate(relPath, Table(plan, b, made.Preset, shots, placeholder, 0), plan.Level, proof, shots);
+            if (c == null) continue;
+            var final = WithReward(plan.Group, plan.Level, c.Table, c.Difficulty);
+            return new MadeLevel(plan, relPath, final, c.Result, c.Shots, c.Difficulty, made.Shape, string.Join('+', made.Specials.Select(sp => sp.Name)));
         }
         return null;
     }

@@ -3,13 +3,13 @@ using System.Globalization;
 using Marbleflume.LevelMaker;
 using Marbleflume.Solver;
 
-// dotnet run --project tools/LevelMaker -c Release -- [--groups A,B,M] [--levels FROM-TO] [--threads T] [--report]
+// dotnet run --project tools/LevelMaker -c Release -- [--groups A,B,M] [--levels FROM-TO] [--threads T] [--report | --recalibrate]
 string root = FindRoot();
 string data = Path.Combine(root, "data");
 string recordsFile = Path.Combine(root, "tools", "levels", "solver-results.csv");
 var groups = new List<string> { "A", "B", "M" };
 int from = 1, to = 1000, threads = 4;
-bool reportOnly = false;
+bool reportOnly = false, recalibrate = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,9 +22,13 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--threads": threads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--report": reportOnly = true; break;
+        case "--recalibrate": recalibrate = true; break;
         default: Console.Error.WriteLine("unknown option " + args[i]); return 2;
     }
 }
+
+if (recalibrate)
+    return Recalibration.Run(data, recordsFile, Recalibration.Order(groups, from, to), threads);
 
 if (!reportOnly)
 {

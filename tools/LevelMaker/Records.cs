@@ -7,7 +7,7 @@ namespace Marbleflume.LevelMaker;
 /// <summary>The solver's recorded result for every shipped table, one line each, keyed by the table's path.</summary>
 public static class Records
 {
-    public const string Header = "table,fingerprint,seed,runs,cleared,clear_rate,shots_left_median,score_p30,score_p60,score_p90,bubble_count,difficulty,shape,specials,ms";
+    public const string Header = "table,fingerprint,seed,runs,cleared,clear_rate,shots_left_median,score_p30,score_p60,score_p90,bubble_count,difficulty,shape,specials,ms,stars1_pct,stars2_pct,stars3_pct";
 
     public static Dictionary<string, string> Read(string file)
     {
@@ -21,12 +21,12 @@ public static class Records
         return d;
     }
 
-    public static string Line(MadeLevel m, SolverOptions proof)
-    {
-        var r = m.Result;
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{m.Path},{Calibration.Fingerprint(Encoding.UTF8.GetBytes(m.Table))},{proof.Seed},{r.Runs},{(r.Cleared ? "true" : "false")},{r.ClearRate:0.###},{r.ShotsLeftMedian},{r.ScoreP30},{r.ScoreP60},{r.ScoreP90},{m.Shots},{m.Difficulty},{m.Shape},{(m.Specials.Length == 0 ? "-" : m.Specials.Replace(' ', '_'))},{r.Ms}");
-    }
+    public static string Line(MadeLevel m, SolverOptions proof) =>
+        Line(m.Path, m.Table, m.Result, proof, m.Shots, m.Difficulty, m.Shape, m.Specials.Length == 0 ? "-" : m.Specials.Replace(' ', '_'));
+
+    public static string Line(string path, string table, LevelResult r, SolverOptions proof, int shots, int difficulty, string shape, string specials) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{path},{Calibration.Fingerprint(Encoding.UTF8.GetBytes(table))},{proof.Seed},{r.Runs},{(r.Cleared ? "true" : "false")},{r.ClearRate:0.###},{r.ShotsLeftMedian},{r.ScoreP30},{r.ScoreP60},{r.ScoreP90},{shots},{difficulty},{shape},{specials},{r.Ms},{r.Stars1Pct:0.#},{r.Stars2Pct:0.#},{r.Stars3Pct:0.#}");
 
     public static void Write(string file, Dictionary<string, string> lines)
     {

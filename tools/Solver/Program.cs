@@ -26,7 +26,12 @@ for (int i = 0; i < args.Length; i++)
 }
 if (files.Count == 0) { Console.Error.WriteLine("usage: Marbleflume.Solver [--seed N] [--runs K] [--threads T] [--scripts DIR] FILE..."); return 2; }
 foreach (var f in files)
+{
     if (!File.Exists(f)) { Console.Error.WriteLine("no such file: " + f); return 2; }
+    // A file that is no level table would only ever report cleared=false.
+    var problems = Marbleflume.Level.LevelFileCheck.CheckFile(f, designer: false);
+    if (problems.Count > 0) { foreach (var p in problems) Console.Error.WriteLine(p); return 2; }
+}
 
 var watch = Stopwatch.StartNew();
 var results = LevelSolver.SolveAll(files, options);

@@ -42,10 +42,25 @@ public class SolverRecordTests
             var row = CSVReader.Parse(System.Text.Encoding.UTF8.GetString(bytes))[0];
             if ((int)row["BUBBLE_COUNT"] != int.Parse(f[10], CultureInfo.InvariantCulture)) problems.Add(rel + ": shots differ from the record");
             if ((int)row["LEVEL_DIFFICULTY"] != Calibration.DifficultyClass(rate)) problems.Add(rel + ": difficulty is not the one the clear share sets");
+            if (f.Length > 17) problems.AddRange(StarProblems(rel, f, row));
         }
         problems.AddRange(records.Keys.Select(k => k + ": a record without a table"));
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }
+
+    /// <summary>What keeps a calibrated table's stars from rewarding the solver's clears.</summary>
+    private static IEnumerable<string> StarProblems(string rel, string[] f, Dictionary<string, object> row)
+    {
+        int runs = int.Parse(f[3], CultureInfo.InvariantCulture);
+        if (runs < Calibration.Runs) yield return rel + $": proven by {runs} runs, fewer than {Calibration.Runs}";
+        double one = Pct(f[15]), three = Pct(f[17]);
+        if (one < 100 * Calibration.OneStarShare) yield return rel + $": only {one} % of the clears earn a star";
+        if (three < 100 * Calibration.ThreeStarLow || three > 100 * Calibration.ThreeStarHigh) yield return rel + $": {three} % of the clears earn three stars";
+        int s0 = (int)row["STAR_SCORE_0"], s1 = (int)row["STAR_SCORE_1"], s2 = (int)row["STAR_SCORE_2"];
+        if (!Calibration.Spaced(s0, s1, s2)) yield return rel + $": thresholds {s0}, {s1}, {s2} are not a tenth apart";
+    }
+
+    private static double Pct(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData("A/LevelData_1.csv")]
@@ -62,5 +77,7 @@ public class SolverRecordTests
             r.ShotsLeftMedian.ToString(CultureInfo.InvariantCulture), r.ScoreP30.ToString(CultureInfo.InvariantCulture),
             r.ScoreP60.ToString(CultureInfo.InvariantCulture), r.ScoreP90.ToString(CultureInfo.InvariantCulture),
         });
+        if (f.Length > 17)
+            Assert.Equal(f[15..18], new[] { r.Stars1Pct, r.Stars2Pct, r.Stars3Pct }.Select(x => x.ToString("0.#", CultureInfo.InvariantCulture)).ToArray());
     }
 }

@@ -64,11 +64,70 @@ public class SolverTests
     [InlineData(0.2, 3)]
     public void TheClearShareSetsTheDifficultyClass(double rate, int cls) => Assert.Equal(cls, Calibration.DifficultyClass(rate));
 
-    [Fact]
-    public void StarThresholdsRiseEvenWhenThePercentilesTie()
+    [Theory]
+    // Spread scores: the third star above about a quarter, each threshold a tenth above the last, every clear a star.
+    [InlineData(new[] { 5000, 5100, 5200, 5300, 5400, 5600, 5800, 6000, 6500, 7000, 7200, 7400, 7600, 8000, 8200, 8400, 9000, 9500, 9800, 9900 })]
+    // Narrow scores, all within 2 %: only lowering the first thresholds leaves room.
+    [InlineData(new[] { 11205, 11205, 11210, 11212, 11215, 11215, 11220, 11221, 11225, 11230 })]
+    // Most runs share the top score: the third star goes to the few above the rest.
+    [InlineData(new[] { 7000, 7400, 9863, 9863, 9863, 9863, 9863, 9863, 9863, 10363, 10363, 10863 })]
+    // One clear far below the rest: it still earns a star.
+    [InlineData(new[] { 900, 9000, 9100, 9200, 9300, 9400, 9500, 9600 })]
+    public void ThresholdsRewardTheClears(int[] scores)
     {
-        Assert.Equal((5000, 6000, 7000, 8050), Calibration.Stars(5004, 5996, 7000));
-        var (s0, s1, s2, max) = Calibration.Stars(9000, 9000, 9000);
-        Assert.True(s0 < s1 && s1 < s2 && s2 < max);
+        var st = Calibration.Stars(scores);
+        Assert.NotNull(st);
+        var (s0, s1, s2, max) = st!.Value;
+        Assert.True(Calibration.Spaced(s0, s1, s2), $"{s0} {s1} {s2}");
+        Assert.True(max > s2);
+        var (one, _, three) = Calibration.Shares(scores, s0, s1, s2);
+        Assert.True(one >= 0.95, "one star " + one);
+        Assert.InRange(three, 0.05, 0.5);
+        Assert.True(Calibration.Fair(scores, s0, s1, s2));
     }
+
+    [Theory]
+    [InlineData(new[] { 11357, 11357, 11357, 11357, 11357 })]                     // every run the same game
+    [InlineData(new[] { 8000, 9863, 9863, 9863, 9863, 9863, 9863, 9863, 9863, 9863 })] // nine of ten at the top
+    public void ScoresTooAlikeLeaveNoFairThresholds(int[] scores) => Assert.Null(Calibration.Stars(scores));
+
+    [Theory]
+    [InlineData("a,b\n1,2\n")]                 // some other table
+    [InlineData("")]                            // empty
+    [InlineData("LEVEL,CELL\n1,O-1-10x\n")]     // a level table missing its columns
+    public void RefusesAFileThatIsNoLevelTable(string text)
+    {
+        var file = Path.Combine(TestData.Folder(("x.csv", text)), "x.csv");
+        var main = System.Reflection.Assembly.Load("Marbleflume.Solver").EntryPoint!;
+        var err = Console.Error;
+        Console.SetError(new StringWriter());
+        try { Assert.Equal(2, main.Invoke(null, new object[] { new[] { "--runs", "1", file } })); }
+        finally { Console.SetError(err); }
+    }
+
+    [Fact]
+    public void TheLineReportsStarSharesUnderTheTablesThresholds()
+    {
+        // Thresholds far below any clear: every cleared run earns all three stars.
+        var table = TestData.Level("O-1-10x;O-1-10x", shots: 3, colours: "x00", s0: 1, s1: 2, s2: 3, max: 4);
+        var r = LevelSolver.Solve("small", table, 1, Two);
+        Assert.Contains("stars1_pct=100 stars2_pct=100 stars3_pct=100 ", r.Line());
+        var high = LevelSolver.Solve("small", TestData.Level("O-1-10x;O-1-10x", shots: 3, colours: "x00", s0: 900_000, s1: 990_000, s2: 1_089_000, max: 2_000_000), 1, Two);
+        Assert.Contains("stars1_pct=0 stars2_pct=0 stars3_pct=0 ", high.Line());
+    }
+
+    [Theory]
+    [InlineData(1000, 1000, 1100, 1210, 0)]   // equal to the first threshold earns nothing
+    [InlineData(1001, 1000, 1100, 1210, 1)]
+    [InlineData(1210, 1000, 1100, 1210, 2)]
+    [InlineData(1211, 1000, 1100, 1210, 3)]
+    public void AScoreMustLieAboveAThreshold(int score, int s0, int s1, int s2, int stars) =>
+        Assert.Equal(stars, Calibration.StarsOf(score, s0, s1, s2));
+
+    [Theory]
+    [InlineData(1000, 1100, 1210, true)]
+    [InlineData(1000, 1099, 1210, false)]
+    [InlineData(1000, 1100, 1209, false)]
+    [InlineData(0, 10, 20, false)]
+    public void ThresholdsStandATenthApart(int s0, int s1, int s2, bool spaced) => Assert.Equal(spaced, Calibration.Spaced(s0, s1, s2));
 }

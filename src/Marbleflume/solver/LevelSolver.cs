@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Marbleflume.Level;
 
 namespace Marbleflume.Solver;
 
@@ -8,8 +9,23 @@ namespace Marbleflume.Solver;
 public sealed record LevelResult(string File, bool Cleared, int Runs, double ClearRate, int ShotsLeftMedian,
     int ScoreP30, int ScoreP60, int ScoreP90, long Ms, IReadOnlyList<RunResult> Details)
 {
+    /// <summary>Percent of the cleared runs reaching at least one, two and three stars under the table's thresholds.</summary>
+    public double Stars1Pct { get; init; }
+    public double Stars2Pct { get; init; }
+    public double Stars3Pct { get; init; }
+
+    /// <summary>Scores of the cleared runs, in run order.</summary>
+    public List<int> ClearedScores() => Details.Where(d => d.Cleared).Select(d => d.Score).ToList();
+
     public string Line() => string.Create(CultureInfo.InvariantCulture,
-        $"file={File} cleared={(Cleared ? "true" : "false")} runs={Runs} clear_rate={ClearRate:0.###} shots_left_median={ShotsLeftMedian} score_p30={ScoreP30} score_p60={ScoreP60} score_p90={ScoreP90} ms={Ms}");
+        $"file={File} cleared={(Cleared ? "true" : "false")} runs={Runs} clear_rate={ClearRate:0.###} shots_left_median={ShotsLeftMedian} score_p30={ScoreP30} score_p60={ScoreP60} score_p90={ScoreP90} stars1_pct={Stars1Pct:0.#} stars2_pct={Stars2Pct:0.#} stars3_pct={Stars3Pct:0.#} ms={Ms}");
+
+    /// <summary>The same result with its star shares counted under the given thresholds.</summary>
+    public LevelResult WithStars(int s0, int s1, int s2)
+    {
+        var (one, two, three) = Calibration.Shares(ClearedScores(), s0, s1, s2);
+        return this with { Stars1Pct = Math.Round(one * 100, 1), Stars2Pct = Math.Round(two * 100, 1), Stars3Pct = Math.Round(three * 100, 1) };
+    }
 }
 
 /// <summary>Plays level tables K times each with seeded runs, several levels at once.</summary>
@@ -37,9 +53,11 @@ public static partial class LevelSolver
         {
             for (int k = 0; k < options.Runs; k++)
             {
+                options.Cancel.ThrowIfCancellationRequested();
                 var run = new SolverRun(dir, level, unchecked(options.Seed + k), options);
                 if (options.ScriptDir != null && k == 0) run.Script = new System.Text.StringBuilder();
                 runs.Add(run.Play());
+                options.RunDone?.Invoke(k + 1);
                 if (run.Script != null)
                 {
                     Directory.CreateDirectory(options.ScriptDir!);
@@ -52,7 +70,19 @@ public static partial class LevelSolver
         {
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        return Summarise(name, runs, watch.ElapsedMilliseconds);
+        var result = Summarise(name, runs, watch.ElapsedMilliseconds);
+        var thresholds = StarThresholds(table);
+        return thresholds is var (s0, s1, s2) ? result.WithStars(s0, s1, s2) : result;
+    }
+
+    /// <summary>The three star thresholds of a table, as the game reads them; null when it holds none.</summary>
+    public static (int, int, int)? StarThresholds(string table)
+    {
+        var rows = CSVReader.Parse(table);
+        if (rows.Count == 0) return null;
+        var row = rows[0];
+        return row.TryGetValue("STAR_SCORE_0", out var a) && a is int s0 && row.TryGetValue("STAR_SCORE_1", out var b) && b is int s1
+            && row.TryGetValue("STAR_SCORE_2", out var c) && c is int s2 ? (s0, s1, s2) : null;
     }
 
     public static LevelResult SolveFile(string file, SolverOptions options) =>

@@ -17,4 +17,8 @@ public sealed class SolverOptions
     public bool Swap { get; set; } = true;
     /// <summary>Folder for a replay script of each table's first run, or null.</summary>
     public string? ScriptDir { get; set; }
+    /// <summary>Stops a session between runs (the editor's calibration can be cancelled).</summary>
+    public CancellationToken Cancel { get; set; }
+    /// <summary>Called after every run with the runs done so far in this level.</summary>
+    public Action<int>? RunDone { get; set; }
 }
