@@ -59,6 +59,8 @@ public abstract class Collider2D : Component
     /// <summary>Radius of a circle around the centre that holds the whole shape.</summary>
     internal abstract float BoundingRadius();
     internal abstract bool Raycast(Vector2 origin, Vector2 dir, float maxDistance, out float distance, out Vector2 normal);
+    /// <summary>A circle of the radius moved along the ray: the distance at which it first touches the shape.</summary>
+    internal abstract bool Sweep(Vector2 origin, Vector2 dir, float radius, float maxDistance, out float distance, out Vector2 normal);
     internal abstract bool OverlapsCircle(Vector2 center, float radius);
     internal abstract bool OverlapsBox(Vector2 center, Vector2 halfSize, float angleDeg);
     internal abstract bool ContainsPoint(Vector2 p);
@@ -100,6 +102,30 @@ public sealed class CircleCollider2D : Collider2D
         if (t < 0f || t > max) return false;
         distance = t;
         normal = Vector2.Normalize(o + d * t - c);
+        return true;
+    }
+
+    internal override bool Sweep(Vector2 o, Vector2 d, float radius, float max, out float distance, out Vector2 normal)
+    {
+        distance = 0; normal = default;
+        var oc = o - cachedCenter;
+        float r = WorldRadius + radius;
+        float cc = Vector2.Dot(oc, oc) - r * r;
+        if (cc <= 0f)
+        {
+            // Already touching at the start.
+            float len = oc.Length();
+            normal = len < 1e-6f ? -d : oc / len;
+            return true;
+        }
+        float b = Vector2.Dot(oc, d);
+        if (b > 0f) return false;
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        float t = -b - MathF.Sqrt(disc);
+        if (t > max) return false;
+        distance = MathF.Max(t, 0f);
+        normal = Vector2.Normalize(o + d * distance - cachedCenter);
         return true;
     }
 
@@ -176,6 +202,38 @@ public sealed class BoxCollider2D : Collider2D
         return tmin <= tmax;
     }
 
+    internal override bool Sweep(Vector2 o, Vector2 d, float radius, float max, out float distance, out Vector2 normal)
+    {
+        distance = 0; normal = default;
+        if (OverlapsCircle(o, radius)) { normal = -d; return true; }
+        // The box grown by the radius, with round corners: a face hit stands, a corner hit is taken on the corner's circle.
+        float ang = GameObject.Rotation;
+        var lo = CircleCollider2D.Rotate(o - cachedCenter, -ang);
+        var ld = CircleCollider2D.Rotate(d, -ang);
+        var h = WorldHalfSize;
+        var g = h + new Vector2(radius, radius);
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        Vector2 n = default;
+        if (!Slab(lo.X, ld.X, g.X, ref tmin, ref tmax, ref n, new Vector2(1, 0))) return false;
+        if (!Slab(lo.Y, ld.Y, g.Y, ref tmin, ref tmax, ref n, new Vector2(0, 1))) return false;
+        if (tmin < 0f || tmin > max || tmin > tmax) return false;
+        var p = lo + ld * tmin;
+        if (MathF.Abs(p.X) > h.X && MathF.Abs(p.Y) > h.Y)
+        {
+            var corner = new Vector2(MathF.Sign(p.X) * h.X, MathF.Sign(p.Y) * h.Y);
+            var oc = lo - corner;
+            float b = Vector2.Dot(oc, ld), cc = Vector2.Dot(oc, oc) - radius * radius;
+            float disc = b * b - cc;
+            if (disc < 0f) return false;
+            tmin = -b - MathF.Sqrt(disc);
+            if (tmin < 0f || tmin > max) return false;
+            n = Vector2.Normalize(lo + ld * tmin - corner);
+        }
+        distance = tmin;
+        normal = CircleCollider2D.Rotate(n, ang);
+        return true;
+    }
+
     internal override bool OverlapsCircle(Vector2 center, float radius)
     {
         var local = CircleCollider2D.Rotate(center - cachedCenter, -GameObject.Rotation);
@@ -234,6 +292,8 @@ public struct RaycastHit2D
     public Vector2 point;
     public Vector2 normal;
     public float distance;
+    /// <summary>Of a circle cast: where the moving circle's centre is when it touches.</summary>
+    public Vector2 centroid;
     public readonly bool Hit => collider != null;
 }
 
@@ -394,6 +454,36 @@ public sealed class Physics2D
             best = dist;
             hit.collider = c; hit.distance = dist; hit.point = o + d * dist; hit.normal = n;
         }
+    }
+
+    /// <summary>
+    /// The first shape on the mask that a circle of the radius touches when moved along the ray; ties go to
+    /// the older shape. `point` is the touch on the shape, `centroid` the moving circle's centre then.
+    /// </summary>
+    public RaycastHit2D CircleCast(Vector2 origin, float radius, Vector2 direction, float distance, int layerMask)
+    {
+        SyncTransforms();
+        var hit = new RaycastHit2D();
+        if (direction.LengthSquared() < 1e-12f) return hit;
+        var d = Vector2.Normalize(direction);
+        var end = origin + d * distance;
+        float pad = radius + BucketSlack;
+        Gather(MathF.Min(origin.X, end.X) - pad, MathF.Min(origin.Y, end.Y) - pad, MathF.Max(origin.X, end.X) + pad, MathF.Max(origin.Y, end.Y) + pad);
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = colliders[candidates[i]];
+            if (!c.IsLive || !OnMask(c, layerMask)) continue;
+            if (!c.Sweep(origin, d, radius, distance, out float dist, out var n)) continue;
+            if (dist < best || (dist == best && hit.collider != null && c.index < hit.collider.index))
+            {
+                best = dist;
+                hit.collider = c; hit.distance = dist; hit.normal = n;
+                hit.centroid = origin + d * dist;
+                hit.point = hit.centroid - n * radius;
+            }
+        }
+        return hit;
     }
 
     /// <summary>Every shape on the mask that overlaps the circle, in creation order. The list is reused.</summary>

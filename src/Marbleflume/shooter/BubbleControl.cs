@@ -6,8 +6,9 @@ using Marbleflume.Platform;
 namespace Marbleflume.Shooter;
 
 /// <summary>
-/// A pooled flying bubble. The target cell takes it on contact; when the flight cannot reach the
-/// target any more, it lands on its own so that every shot ends its turn.
+/// A pooled flying bubble. It flies the shot's path (the same mirror at the walls) and its target cell takes
+/// it on contact, at the latest where the path ends; with no target it lands on its own, so every shot ends
+/// its turn.
 /// </summary>
 public sealed partial class BubbleControl : Behaviour
 {
@@ -23,8 +24,6 @@ public sealed partial class BubbleControl : Behaviour
     public float travelled;
     public int flightFrames;
 
-    /// <summary>How far past the guide's end of path a flight may go before it lands by itself.</summary>
-    public const float PassMargin = 0.25f;
     /// <summary>Ten seconds of flight at most.</summary>
     public const int MaxFlightFrames = 600;
     private const float TriggerReach = 0.4f;
@@ -74,8 +73,8 @@ public sealed partial class BubbleControl : Behaviour
         var target = bubbleShooter.targetCellControl;
         if (target != null && !target.BubbleOn)
         {
-            // Past the point where the guide met the bubble: the flight missed the target cell.
-            if (travelled >= bubbleShooter.targetPathLength + PassMargin || p.Y >= top || timeUp) Land(target);
+            // Where the path ends the body touches a bubble or the ceiling: the target takes it there.
+            if (travelled >= bubbleShooter.targetPathLength || p.Y >= top || timeUp) Land(target);
             return;
         }
 

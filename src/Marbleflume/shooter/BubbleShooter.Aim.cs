@@ -7,11 +7,9 @@ namespace Marbleflume.Shooter;
 public sealed partial class BubbleShooter
 {
     public const float AimHeightMin = 0.06f;
-    private const float RayStartOffset = 0.001f;
-    private const float RayLength = 1000f;
     private const int LandingSearchSteps = 200;
 
-    /// <summary>Guide path length from the shooter to the point where the line met the target's bubble.</summary>
+    /// <summary>Length of the shot's path from the shooter to where its body stops, for the target chosen last.</summary>
     public float targetPathLength;
 
     private bool created;
@@ -52,28 +50,53 @@ public sealed partial class BubbleShooter
         return len < 1e-9f ? Vector3.Zero : v / len;
     }
 
-    private Vector2 SegmentStart(int i)
+    /// <summary>The path of the shot the aim would fire now; traced with the aim, read by the target and the flight.</summary>
+    public readonly ShotPath shotPath = new();
+
+    /// <summary>Top edge of the board's top row: a shot whose body reaches it sticks there.</summary>
+    public float CeilingY
     {
-        var p = guideLineTransform[i].Position;
-        return new Vector2(p.X, p.Y);
+        get
+        {
+            var cells = cellManager.cellControlPool;
+            return cells.Count > 0 ? cells[0].GameObject.Position.Y + ShotPath.BodyRadius : float.PositiveInfinity;
+        }
     }
 
-    private RaycastHit2D SegmentRay(int i, int mask)
+    /// <summary>Traces the shot's path along `shootAngle` and lays the guide's segments on its first pieces.</summary>
+    public void TraceShotPath()
     {
-        var start = SegmentStart(i);
-        var dir = guideLineTransform[i].Up;
-        return Scene.Physics.Raycast(start + dir * RayStartOffset, dir, RayLength, mask);
+        var p = GameObject.Position;
+        shotPath.Trace(Scene.Physics, new Vector2(p.X, p.Y), shootAngle, CeilingY, lineReflectWallLayer, cellOnLayer);
+        var mirrored = new Vector2(-shootAngle.X, shootAngle.Y);
+        for (int i = 0; i < GuideSegments; i++)
+        {
+            var seg = guideLineTransform[i];
+            seg.Up = (i & 1) == 0 ? shootAngle : mirrored;
+            // Segment 0 is the shooter's own node; a segment past the path's end keeps its old place and shows nothing.
+            if (i == 0 || i >= shotPath.Segments) continue;
+            var at = shotPath.Point(i);
+            var old = seg.Position;
+            if (old.X != at.X || old.Y != at.Y) seg.Position = new Vector3(at.X, at.Y, old.Z);
+        }
     }
 
-    /// <summary>Runs every frame: pointer vector, target, booster reach, then the dotted line itself.</summary>
+    /// <summary>Runs every frame: pointer vector, the shot's path, target, booster reach, then the dotted line itself.</summary>
     public void DrawGuideLine()
     {
         var pv = PointerVector();
         pointerAngle = new Vector2(pv.X, pv.Y);
+        bool valid = AimValid();
+        if (valid)
+        {
+            aimedThisPress = true;
+            shootAngle = Vector2.Normalize(new Vector2(pv.X, pv.Y));
+            TraceShotPath();
+        }
         TargetCellControlSet();
         SpecialBubblePopPreview();
         guideLineEnableBox.SetActive(pointerAngle.Y > AimHeightMin && shootAble);
-        if (!AimValid())
+        if (!valid)
         {
             // No guide at all outside a valid aim, not even last frame's dots or target ring; the target itself is kept.
             for (int i = 0; i < GuideSegments; i++) guideLinebox[i].SetActive(false);
@@ -81,30 +104,12 @@ public sealed partial class BubbleShooter
             return;
         }
 
-        aimedThisPress = true;
-        shootAngle = Vector2.Normalize(new Vector2(pv.X, pv.Y));
-        var mirrored = new Vector2(-shootAngle.X, shootAngle.Y);
-        for (int i = 0; i < GuideSegments; i++)
-            guideLineTransform[i].Up = (i & 1) == 0 ? shootAngle : mirrored;
-
-        // Each wall hit starts the next segment; a miss leaves that segment where it was.
-        for (int i = 0; i < GuideSegments - 1; i++)
-        {
-            var hit = SegmentRay(i, lineReflectWallLayer);
-            if (!hit.Hit) continue;
-            var next = guideLineTransform[i + 1];
-            next.Position = new Vector3(hit.point.X, hit.point.Y, next.Position.Z);
-        }
-
+        // Each segment's dots run from its start to the wall it bounces off, or to where the body stops.
         for (int i = 0; i < GuideSegments; i++)
         {
-            var hit = SegmentRay(i, cellLayer);
             int shown = 0;
-            if (hit.Hit)
-            {
-                int n = (int)(Vector2.Distance(SegmentStart(i), hit.point) * DotsPerUnit);
-                shown = Math.Min(n, DotsPerSegment);
-            }
+            if (i < shotPath.Segments && (shotPath.Contact || i < shotPath.Segments - 1))
+                shown = Math.Min((int)(shotPath.SegmentLength(i) * DotsPerUnit), DotsPerSegment);
             ShowDots(i, shown);
         }
 
@@ -125,7 +130,7 @@ public sealed partial class BubbleShooter
         for (int k = first; k < dots.Count; k++) dots[k].SetActive(false);
     }
 
-    /// <summary>Follows the guide to the first bubble and picks the empty cell the shot will land in.</summary>
+    /// <summary>Picks the empty cell the shot will land in, at the end of the shot's path.</summary>
     public void TargetCellControlSet()
     {
         for (int i = 0; i < GuideSegments; i++) guideLinebox[i].SetActive(false);
@@ -134,28 +139,24 @@ public sealed partial class BubbleShooter
         if (!aiming && !shootTargetSet) return;
         shootTargetSet = false;
 
-        float path = 0f;
-        for (int i = 0; i < GuideSegments; i++)
+        var path = shotPath;
+        if (!path.Contact)
         {
-            var hit = SegmentRay(i, cellLayer);
-            if (!hit.Hit)
-            {
-                targetCellControl = null;
-                Log.Debug("타겟없음");
-                continue;
-            }
-            if (guideLineOn || i <= 1) guideLinebox[i].SetActive(true);
-            path += Vector2.Distance(SegmentStart(i), hit.point);
-            if (hit.collider!.GameObject.Tag != "Cell") continue;
-            var p = hit.collider.GameObject.Position;
-            var found = LandingCellSearch(new Vector2(p.X, p.Y), hit.point);
+            targetCellControl = null;
+            Log.Debug("타겟없음");
+        }
+        else
+        {
+            int boxes = Math.Min(path.Segments, GuideSegments);
+            for (int i = 0; i < boxes; i++)
+                if (guideLineOn || i <= 1) guideLinebox[i].SetActive(true);
+            var found = LandingCellSearch(path.End);
             if (found != null)
             {
                 targetCellControl = found;
-                targetPathLength = path;
+                targetPathLength = path.Length;
             }
-            lastGuideVector = guideLineTransform[i].Up;
-            break;
+            lastGuideVector = path.Direction(path.Segments - 1);
         }
 
         if (targetCellControl != null)
@@ -171,21 +172,26 @@ public sealed partial class BubbleShooter
     }
 
     /// <summary>
-    /// The empty cell nearest the point mirrored out of the hit bubble through the hit point,
-    /// found with growing circles; none when nothing is free within the last radius.
+    /// The empty cell where the shot's body stopped: growing circles around that point, the nearest empty
+    /// cell of the first circle that holds one; none when nothing is free within the last radius.
     /// </summary>
-    public CellControl? LandingCellSearch(Vector2 cellPosition, Vector2 hitPoint)
+    public CellControl? LandingCellSearch(Vector2 at)
     {
-        var q = cellPosition - 2f * (cellPosition - hitPoint);
         int cellOff = 1 << Layers.CellOff;
         for (int j = 0; j < LandingSearchSteps; j++)
         {
-            var hits = Scene.Physics.OverlapCircleAll(q, 0.2f + 0.01f * j, cellOff);
+            var hits = Scene.Physics.OverlapCircleAll(at, 0.2f + 0.01f * j, cellOff);
+            CellControl? best = null;
+            float bestD = float.PositiveInfinity;
             for (int k = 0; k < hits.Count; k++)
             {
                 var cell = hits[k].GameObject.GetComponent<CellControl>();
-                if (cell != null && !cell.BubbleOn) return cell;
+                if (cell == null || cell.BubbleOn) continue;
+                var c = cell.GameObject.Position;
+                float d = Vector2.DistanceSquared(at, new Vector2(c.X, c.Y));
+                if (d < bestD) { bestD = d; best = cell; }
             }
+            if (best != null) return best;
         }
         return null;
     }

@@ -15,6 +15,8 @@ public sealed partial class BubbleShooter
             || pointerAngle.Y <= AimHeightMin || Time.timeScale != 1f) return;
         var body = FreeBubble();
         if (body == null) return;
+        // The path of this very board and aim: the target set after the shot is picked from it.
+        TraceShotPath();
 
         shootTargetSet = true;
         cellManager.cellPopCount = 0;

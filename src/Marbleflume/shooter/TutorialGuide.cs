@@ -5,7 +5,8 @@ namespace Marbleflume.Shooter;
 
 /// <summary>
 /// The first tutorial's guide line: it follows the direction the scene gives segment 0, not the finger,
-/// and shows a bounce segment only when the line meets a wall before any bubble.
+/// and shows a bounce segment only when the line meets a wall before any bubble. Its dots show the path a shot
+/// along it would take, ending where the shot's body would stop.
 /// </summary>
 public sealed class TutorialGuide : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class TutorialGuide : Behaviour
 
     private const float RayStartOffset = 0.001f;
     private const float RayLength = 1000f;
+    private readonly ShotPath path = new();
+    private BubbleShooter? shooter;
 
     protected override void Awake()
     {
@@ -52,17 +55,19 @@ public sealed class TutorialGuide : Behaviour
         for (int k = 0; k < circleDot_0.Length; k++) circleDot_0[k].SetActive(false);
         for (int k = 0; k < circleDot_1.Length; k++) circleDot_1[k].SetActive(false);
 
-        for (int i = 0; i < guideLineTransform.Length; i++)
+        shooter ??= Scene.FindComponent<BubbleShooter>("BubbleShooter");
+        float ceiling = shooter != null && shooter.cellManager != null ? shooter.CeilingY : float.PositiveInfinity;
+        path.Trace(physics, new Vector2(p.X, p.Y), shootAngle, ceiling, lineReflectWallLayer, 1 << Layers.CellOn);
+        for (int i = 0; i < guideLineTransform.Length && i < path.Segments; i++)
         {
-            var hit = Ray(i, cellLayer);
-            if (!hit.Hit) continue;
-            int n = (int)(Vector2.Distance(Start(i), hit.point) * BubbleShooter.DotsPerUnit);
+            if (!path.Contact && i == path.Segments - 1) break;
+            int n = (int)(path.SegmentLength(i) * BubbleShooter.DotsPerUnit);
             var dots = i == 0 ? circleDot_0 : circleDot_1;
             int shown = n < dots.Length ? n : dots.Length;
             for (int k = 0; k < shown; k++) dots[k].SetActive(true);
-            // A line that meets a bubble directly has no bounce segment.
-            if (i == 0) guideLineTransform[1].SetActive(hit.collider!.GameObject.Layer != Layers.CellOn);
         }
+        // A line that meets a bubble directly has no bounce segment.
+        guideLineTransform[1].SetActive(path.Segments > 1);
     }
 
     private Vector2 Start(int i)

@@ -38,6 +38,9 @@ public class LogLevelTests
             var rig = ShooterRig.Start(ShooterRig.Layout((0, ShooterRig.Ball(0))));
             rig.Press();
             rig.AimAt(90);
+            // Every aim meets the ceiling at least; a path with no walls, bubbles or ceiling meets nothing.
+            rig.shooter.shotPath.Trace(rig.host.Scene.Physics, rig.ShooterAt, System.Numerics.Vector2.UnitY, float.PositiveInfinity, 0, 0);
+            rig.shooter.TargetCellControlSet();
             Assert.Null(rig.shooter.targetCellControl);
         }
         finally { Log.RemoveSink(d); Log.RemoveSink(i); }

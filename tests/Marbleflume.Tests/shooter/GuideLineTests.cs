@@ -1,5 +1,4 @@
 using System.Numerics;
-using Marbleflume.Platform;
 using static Marbleflume.Tests.Shooter.ShooterRig;
 
 namespace Marbleflume.Tests.Shooter;
@@ -17,9 +16,9 @@ public class GuideLineTests
     {
         var rig = Start(Layout((5, Ball(0))));
         rig.Press();
-        // Straight up from x 0 the line meets cell 5 (centre x -0.25, radius 0.5) at 0.433 below its centre.
+        // Straight up from x 0 the shot's body (radius 0.5) touches cell 5 (centre x -0.25) with its centre 0.968 below.
         var bubble = rig.cells[5].GameObject.Position;
-        rig.shooter.GameObject.Position = new Vector3(0, bubble.Y - MathF.Sqrt(0.25f - 0.0625f) - distance, 0);
+        rig.shooter.GameObject.Position = new Vector3(0, bubble.Y - MathF.Sqrt(1f - 0.0625f) - distance, 0);
         rig.PointAt(rig.ShooterAt + new Vector2(0, 5));
         Assert.Equal(dots, rig.DotsShown(0));
         Assert.True(rig.shooter.guideLinebox[0].ActiveSelf);
@@ -32,7 +31,7 @@ public class GuideLineTests
         rig.Press();
         rig.AimAt(90);
         var s = rig.shooter;
-        Assert.Equal(27, s.targetCellControl?.cellNumber); // row 2, x -0.25: straight under 16's hit point
+        Assert.Equal(27, s.targetCellControl?.cellNumber); // row 2, x -0.25: where the body stops under 16
         Assert.True(s.guideLinebox[0].ActiveSelf);
         for (int i = 1; i < 6; i++) Assert.False(s.guideLinebox[i].ActiveSelf, "box " + i);
         Assert.Equal(0f, s.lastGuideVector.X, 3);
@@ -67,7 +66,7 @@ public class GuideLineTests
         var rig = Start(TopRow);
         if (!full) rig.shooter.GuideLineOnOff();
         rig.Press();
-        rig.AimAt(30);
+        rig.AimAt(20);
         var s = rig.shooter;
         Assert.Equal(full, s.guideLineOn);
         if (full) Assert.True(rig.DotsShown(1) > 3);
@@ -98,16 +97,16 @@ public class GuideLineTests
     }
 
     [Theory]
-    [InlineData(-1, 0.25f, 27)]  // the mirrored point is cell 27's centre
-    [InlineData(27, 0.15f, 28)]  // 27 is taken: the growing circle reaches 28 (0.8 away) first
-    public void TheLandingSearchTakesTheFirstFreeCellAroundTheMirroredPoint(int alsoFilled, float left, int expected)
+    [InlineData(27, 0.3f, -1, 27)]   // the nearest cell to where the body stopped
+    [InlineData(27, 0.3f, 27, 28)]   // 27 is taken: the next nearest, 0.7 away
+    [InlineData(28, -0.45f, -1, 28)] // 27 is also in the first circle, and older, but 28 is nearer
+    public void TheLandingSearchTakesTheNearestFreeCellWhereTheBodyStopped(int cell, float dx, int alsoFilled, int expected)
     {
         var codes = new List<(int, string)> { (5, Ball(0)), (6, Ball(1)), (16, Ball(2)) };
         if (alsoFilled >= 0) codes.Add((alsoFilled, Ball(3)));
         var rig = Start(Layout(codes.ToArray()));
-        var p = rig.cells[16].GameObject.Position;
-        var centre = new Vector2(p.X, p.Y);
-        var found = rig.shooter.LandingCellSearch(centre, centre + new Vector2(-left, -0.433f));
+        var p = rig.cells[cell].GameObject.Position;
+        var found = rig.shooter.LandingCellSearch(new Vector2(p.X + dx, p.Y));
         Assert.Equal(expected, found?.cellNumber);
     }
 
@@ -116,25 +115,21 @@ public class GuideLineTests
     {
         var rig = Start(Hanging);
         var p = rig.cells[5].GameObject.Position;
-        var centre = new Vector2(p.X, p.Y);
-        // Mirrored 9 units to the left, far outside the board.
-        Assert.Null(rig.shooter.LandingCellSearch(centre, centre + new Vector2(-4.5f, 0)));
+        // 9 units to the left, far outside the board.
+        Assert.Null(rig.shooter.LandingCellSearch(new Vector2(p.X - 9f, p.Y)));
     }
 
     [Fact]
-    public void ALineThatMeetsNothingLeavesNoTargetAndSaysSo()
+    public void AnOpenColumnEndsAtTheCeilingInTheTopRow()
     {
-        var lines = new List<string>();
-        Action<string> sink = l => { lock (lines) lines.Add(l); };
-        Log.AddSink(sink);
-        try
-        {
-            var rig = Start(Layout((0, Ball(0))));
-            rig.Press();
-            rig.AimAt(90); // an empty column up to the top
-            Assert.Null(rig.shooter.targetCellControl);
-            lock (lines) Assert.Contains("타겟없음", lines);
-        }
-        finally { Log.RemoveSink(sink); }
+        var rig = Start(Layout((0, Ball(0))));
+        rig.Press();
+        rig.AimAt(90); // an empty column up to the top
+        var s = rig.shooter;
+        // The body's top meets the top row's top edge with its centre on the row: cell 5 (x -0.25) is under it.
+        Assert.Equal(5, s.targetCellControl?.cellNumber);
+        Assert.Null(s.shotPath.Bubble);
+        Assert.Equal(rig.cells[0].GameObject.Position.Y, s.shotPath.End.Y, 3);
+        Assert.True(s.targetOutline.ActiveSelf);
     }
 }

@@ -114,12 +114,12 @@ public class ShotTests
     }
 
     [Fact]
-    public void AShotWithNoTargetSticksToTheTopRow()
+    public void AShotUpAnOpenColumnSticksToTheTopRowWhereTheRingWas()
     {
         var rig = Start(Layout((0, Ball(0))));
         rig.Shoot(90);
-        Assert.Null(rig.shooter.targetCellControl);
-        Assert.True(rig.host.RunUntil(() => rig.cells[5].BubbleOn, 120), "the nearest top-row slot takes it");
+        Assert.Equal(5, rig.shooter.targetCellControl?.cellNumber);
+        Assert.True(rig.host.RunUntil(() => rig.cells[5].BubbleOn, 120), "the top-row slot under the ring takes it");
         rig.FinishTurn();
         Assert.Equal(19, rig.shooter.leftBubbleCount);
     }
@@ -185,8 +185,8 @@ public class BankShotTests
         }
         Assert.True(worst < 0.01f, "the flight strays " + worst + " from the guide");
         Assert.True(target!.BubbleOn, "lands in the chosen cell");
-        // The cell's own trigger took it, before the flight passed the guide's end and had to be landed.
-        Assert.True(flight.travelled < s.targetPathLength + Marbleflume.Shooter.BubbleControl.PassMargin);
+        // The cell's own trigger took it before the body reached the path's end.
+        Assert.True(flight.travelled < s.targetPathLength);
         rig.FinishTurn();
     }
 

@@ -17,14 +17,16 @@ public class TargetOutlineTests
     }
 
     [Fact]
-    public void AnAimThatMeetsNoBubbleShowsNoRing()
+    public void AnAimPastEveryBubbleRingsTheTopRowCellItWillStickTo()
     {
-        // An aim past every bubble: no ring may stay from an earlier aim or show where this shot will not go.
+        // No ring may stay from an earlier aim: the ring moves to where this shot will go.
         var lone = ShooterRig.Start(ShooterRig.Layout((0, ShooterRig.Ball(0))));
         lone.Press();
         lone.AimAt(120);
         lone.AimAt(90);
-        Assert.Null(lone.shooter.targetCellControl);
-        Assert.False(lone.shooter.targetOutline.ActiveSelf);
+        var target = lone.shooter.targetCellControl;
+        Assert.Equal(5, target?.cellNumber);
+        Assert.True(lone.shooter.targetOutline.ActiveSelf);
+        Assert.Equal(target!.GameObject.Position.X, lone.shooter.targetOutline.Position.X, 3);
     }
 }

@@ -41,8 +41,8 @@ public class TutorialGuideTests
         var guide = Guide(rig, 90);
         guide.DrawGuideLine();
         Assert.False(guide.guideLineTransform[1].ActiveSelf);
-        // Cell 5 (x -0.25, radius 0.5) is met 0.433 below its centre.
-        var top = rig.cells[5].GameObject.Position.Y - MathF.Sqrt(0.25f - 0.0625f);
+        // A shot's body stops against cell 5 (x -0.25) with its centre 0.968 below the bubble's.
+        var top = rig.cells[5].GameObject.Position.Y - MathF.Sqrt(1f - 0.0625f);
         int expected = Math.Min(31, (int)((top - guide.GameObject.Position.Y) * 1.66f));
         Assert.Equal(expected, Shown(guide.circleDot_0));
         Assert.Equal(0, Shown(guide.circleDot_1));
