@@ -140,6 +140,11 @@ public sealed partial class ScriptRunner
         });
         foreach (var o in shownWindows) w.WriteStringValue(o.Name);
         w.WriteEndArray();
+        // The window stack, bottom to top, over the screen it stands on: a script can hold it against "windows".
+        w.WriteString("screen", ui.screen);
+        w.WriteStartArray("stack");
+        for (int i = 0; i < ui.windowStack.Count; i++) w.WriteStringValue(ui.windowStack.NameAt(i));
+        w.WriteEndArray();
         w.WriteNumber("mapY", ui.mapScrollRect?.content?.AnchoredPosition.Y ?? 0);
         w.WriteNumber("currentLevel", gm.store.GetInt("CLEAR_LEVEL", 0) + 1);
     }

@@ -51,6 +51,7 @@ public sealed partial class GameManager
     {
         var o = outcome;
         var ui = uiManager;
+        ui.CloseShopWindows();
         ui.OpenWindow("clear");
         o.clearPopUp?.SetActive(true);
         ui.SlideIn(o.clearPopUp);

@@ -88,12 +88,21 @@ public sealed partial class UIManager
 
     public void CloseMoreBubbleWindow() => moreBubbleWindow?.SetActive(false);
 
+    /// <summary>A won level sells nothing more: the purchase windows close as the clear starts.</summary>
+    public void CloseShopWindows()
+    {
+        moreBubbleWindow?.SetActive(false);
+        itemPlusWindow?.SetActive(false);
+    }
+
     public SceneObject? itemPlusWindow, itemPlusWindowPanel;
     public SceneObject?[] itemPlusContents = new SceneObject?[4];
 
     /// <summary>The booster purchase window, showing booster num's offer.</summary>
     public void ItemPlusWindowOpen(int num)
     {
+        // Nothing is sold for a level that is won or left.
+        if (gameManager.clear || !gameManager.inGame) return;
         gameManager.audioManager.ScrollSoundPlay();
         for (int i = 0; i < itemPlusContents.Length; i++) itemPlusContents[i]?.SetActive(i == num);
         itemPlusWindow?.SetActive(true);
@@ -105,7 +114,7 @@ public sealed partial class UIManager
 
     public void OpenMoreBubbleWindow()
     {
-        if (moreBubbleWindow == null) return;
+        if (moreBubbleWindow == null || gameManager.clear || !gameManager.inGame) return;
         moreBubbleWindow.SetActive(true);
         OpenWindow("more_bubble");
     }

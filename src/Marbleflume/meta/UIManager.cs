@@ -65,6 +65,7 @@ public sealed partial class UIManager : Behaviour
     {
         // The engine reports a resume once, right before the controller starts.
         OnApplicationPause(false);
+        RegisterWindowPanels();
         ResolutionSet();
         OptionSet();
         StartCoroutine(TimeCountRoutine());
@@ -96,24 +97,31 @@ public sealed partial class UIManager : Behaviour
         // A resized window changes the screen's shape: the camera follows at once.
         if (Scene.Screen.Width != sizedWidth || Scene.Screen.Height != sizedHeight) ResolutionSet();
         MapCheck();
+        FollowWindowStack();
         if (Scene.Input.GetKeyDown(Key.Escape)) BackButton();
     }
 
-    /// <summary>Names the window in front; the back key sees it only after 0.6 s of real time.</summary>
+    /// <summary>
+    /// Opens a window by name (or names the screen, "main" or "in_game"); the back key sees the window in front
+    /// only after 0.6 s of real time.
+    /// </summary>
     public void OpenWindow(string name)
     {
         tmpString = name;
+        OpenOnStack(name);
         StopCoroutine(windowChange);
-        windowChange = StartCoroutine(WindowChange());
+        windowChange = StartCoroutine(WindowChange(true));
         ReportImpression();
     }
 
-    private IEnumerator WindowChange()
+    private IEnumerator WindowChange(bool opened)
     {
-        currentWindowReport = tmpString;
+        if (opened) currentWindowReport = tmpString;
         currentWindow = "";
         yield return openWindowDelay;
-        currentWindow = tmpString;
+        windowChange = null;
+        frontSeen = FrontWindow();
+        currentWindow = frontSeen;
     }
 
     private void ReportImpression()
@@ -167,6 +175,9 @@ public sealed partial class UIManager : Behaviour
                 cover.color = cover.color with { a = cover.color.a - blackOnOffColorValue.a };
                 yield return null;
             }
+            // The level is left for the map here: its play screen goes, or it would sit over the map and take its touches.
+            gameCanvas.SetActive(false);
+            OpenWindow("main");
             MissionWindowOpen(gameManager.level);
             RateWindowOpen();
             yield break;
@@ -240,6 +251,10 @@ public sealed partial class UIManager : Behaviour
         ["gdpr_ko"] = null,
         ["gdpr_eu"] = null,
         ["ConsentDescPopup"] = null,
+        // The platform's own screens over the settings: the back key closes them like their ✕.
+        ["achievements"] = "AchievementScreenCloseButton",
+        ["leaderboard"] = "LeaderboardScreenCloseButton",
+        ["sign_in"] = "SignInCancelButton",
     };
 
     /// <summary>True when no in-game window is open over the play screen.</summary>

@@ -41,8 +41,11 @@ public class WindowStackTests
     public void TheLaterOfTwoQuickWindowsWins()
     {
         var (host, ui) = OnMap();
+        // Opening a window is showing its panel and naming it.
+        ui.settingWindow!.SetActive(true);
         ui.OpenWindow("setting");
         host.Step(10);
+        ui.rateWindow!.SetActive(true);
         ui.OpenWindow("rate");
         Assert.Equal("", ui.currentWindow);
         host.Step(40);
@@ -217,6 +220,58 @@ public class WindowStackTests
         Assert.Equal(asks, ui.missionWindow!.ActiveSelf);
         Assert.Equal(!asks, gm.inGame);
         Assert.False(gm.goToNextLevel);
+    }
+
+    private static void Click(HeadlessHost host, string button) => Assert.Null(new ScriptRunner(host, TextWriter.Null).Execute(new[] { "click", button }));
+
+    [Fact]
+    public void AfterTheRatingQuestionThePreLevelWindowIsInFrontAndWorks()
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        gm.store.SetInt("CLEAR_LEVEL", 1);
+        gm.level = 1;
+        gm.playCount = 9;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.playCount == 10 && ui.currentWindow == "in_game", 300));
+        PressBack(host);                                  // pause, then retry: the tenth set-up asks for a rating
+        Assert.True(host.RunUntil(() => ui.currentWindow == "pause", 60));
+        Click(host, "PauseRetryButton");
+        Assert.True(host.RunUntil(() => ui.currentWindow == "rate", 120));
+        Assert.False(ui.gameCanvas.ActiveSelf, "the play screen was left for the map");
+        Click(host, "RateLaterButton");
+        Assert.True(host.RunUntil(() => ui.currentWindow == "mission", 60));
+        PressBack(host);                                  // the pre-level window closes; no quit question
+        Assert.False(ui.missionWindow!.ActiveSelf);
+        Assert.False(ui.quitWindow!.ActiveSelf);
+        Assert.True(host.RunUntil(() => ui.currentWindow == "main", 60));
+        ui.MissionWindowOpen(1);
+        host.Step(40);
+        Click(host, "MissionStartButton");
+        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 120));
+    }
+
+    [Fact]
+    public void LeavingALevelClosesEveryWindowOfIt()
+    {
+        var (host, ui) = OnMap();
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        ui.ItemPlusWindowOpen(0);                         // the purchase window is up when the shots run out
+        gm.moveMoreCount = 4;
+        gm.PlusBubbleWindowOpen();
+        Assert.True(host.RunUntil(() => ui.currentWindow == "fail", 60));
+        Assert.Equal("more_special_bubble,fail", string.Join(",", Enumerable.Range(0, ui.windowStack.Count).Select(ui.windowStack.NameAt)));
+        Click(host, "FailPopupButton");
+        Assert.True(host.RunUntil(() => gm.outcome.failWindow!.ActiveSelf && ui.currentWindow == "fail", 120));
+        Click(host, "FailRetryButton");
+        int setUps = gm.playCount;
+        Assert.True(host.RunUntil(() => gm.playCount > setUps && ui.currentWindow == "in_game", 300));
+        Assert.False(ui.itemPlusWindow!.ActiveInHierarchy);
+        Assert.False(ui.failPopup!.ActiveInHierarchy);
+        Assert.Equal(0, ui.windowStack.Count);
     }
 
     [Theory]

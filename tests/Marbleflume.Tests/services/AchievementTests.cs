@@ -121,12 +121,14 @@ public class AchievementTests
         var ui = rig.Game.uiManager;
         Assert.Equal("main", ui.currentWindow);
         rig.Game.AchievementOpen();
+        // Like every window, the screen takes the back key once the 0.6 s guard has passed.
+        Assert.True(rig.Host.RunUntil(() => ui.currentWindow == "achievements", 60));
         rig.Host.Scene.Input.KeyDown(Key.Escape);
         rig.Host.Step(1);
         rig.Host.Scene.Input.KeyUp(Key.Escape);
         Assert.False(rig.Host.Scene.Find("AchievementScreen")!.ActiveSelf);
         Assert.False(rig.Host.Scene.Find("QuitWindow")!.ActiveSelf);
-        Assert.Equal("main", ui.currentWindow);
+        Assert.True(rig.Host.RunUntil(() => ui.currentWindow == "main", 60));
     }
 
     [Fact]

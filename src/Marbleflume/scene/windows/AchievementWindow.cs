@@ -62,6 +62,7 @@ public static partial class GameSceneBuilder
         dialog.accept = Ui.Button(scene, "SignInAcceptButton", panel, SpriteIds.ButtonGreen, " ", Ui.Center, new Vector2(0, -195), new Vector2(520, 140), () => dialog.Answer(true), 52);
         dialog.cancel = Ui.Button(scene, "SignInCancelButton", panel, SpriteIds.ButtonBlue, " ", Ui.Center, new Vector2(0, -325), new Vector2(420, 100), () => dialog.Answer(false), 44);
         dialog.playerName = local.PlayerName;
+        ui.backButtons["sign_in"] = dialog.cancel;
         return dialog;
     }
 
@@ -119,7 +120,10 @@ public static partial class GameSceneBuilder
 
         screen.otherScreen = ScreenButton(scene, frame.panel, "OnGooglePlayGamesLeaderBoardUIButton", SpriteIds.ButtonBlue, new Vector2(-200, 0), gp.OnGooglePlayGamesLeaderBoardUI);
         SignInOutButtons(scene, frame.panel, gp, screen);
-        screen.closeButton = Close(scene, frame.panel, "AchievementScreenCloseButton", screen.Close).GameObject;
+        var achievementsClose = Close(scene, frame.panel, "AchievementScreenCloseButton", screen.Close);
+        screen.closeButton = achievementsClose.GameObject;
+        screen.windowName = "achievements";
+        ui.backButtons["achievements"] = achievementsClose;
         gp.SignedInChanged += screen.RefreshIfOpen;
         return screen;
     }
@@ -167,7 +171,10 @@ public static partial class GameSceneBuilder
 
         screen.otherScreen = ScreenButton(scene, frame.panel, "OnGooglePlayGamesAchievementUIButton", SpriteIds.ButtonYellow, new Vector2(-200, 0), gp.OnGooglePlayGamesAchievementUI);
         SignInOutButtons(scene, frame.panel, gp, screen);
-        screen.closeButton = Close(scene, frame.panel, "LeaderboardScreenCloseButton", screen.Close).GameObject;
+        var leaderboardClose = Close(scene, frame.panel, "LeaderboardScreenCloseButton", screen.Close);
+        screen.closeButton = leaderboardClose.GameObject;
+        screen.windowName = "leaderboard";
+        ui.backButtons["leaderboard"] = leaderboardClose;
         gp.SignedInChanged += screen.RefreshIfOpen;
         return screen;
     }
@@ -242,7 +249,8 @@ public abstract class PlatformScreen : Behaviour
     public Action? onOpen;
     public SignInDialog? dialog;
 
-    private string windowBehind = "";
+    /// <summary>The window name the back key sees while this screen is in front.</summary>
+    public string windowName = "";
     private bool open;
 
     public bool IsOpen => open;
@@ -250,36 +258,24 @@ public abstract class PlatformScreen : Behaviour
     public void Open()
     {
         onOpen?.Invoke();
-        if (!open)
-        {
-            // The platform's screen is in front: the game's back key must not reach the window below it.
-            windowBehind = ui.currentWindow;
-            ui.currentWindow = "";
-        }
         open = true;
         // Over every window, whichever was built later.
         GameObject.SetAsLastSibling();
         GameObject.SetActive(true);
         ui.SlideIn(panel);
+        ui.OpenWindow(windowName);
         Refresh();
     }
 
+    /// <summary>Hidden, it leaves the window stack, and the window under it is in front again.</summary>
     public void Close()
     {
         if (!open) return;
         open = false;
         GameObject.SetActive(false);
-        if (ui.currentWindow == "") ui.currentWindow = windowBehind;
     }
 
     public void RefreshIfOpen() { if (open) Refresh(); }
-
-    protected internal override void Update()
-    {
-        // The key that answers the sign-in dialog leaves this screen open.
-        if (dialog != null && (dialog.IsAsking || dialog.answeredFrame == Time.frameCount)) return;
-        if (Scene.Input.GetKeyDown(Key.Escape)) Close();
-    }
 
     protected virtual void Refresh()
     {
@@ -419,8 +415,6 @@ public sealed class SignInDialog : Behaviour
     public Button accept = null!, cancel = null!;
     public string playerName = "";
     private Action<bool>? answer;
-    private string windowBehind = "";
-    public int answeredFrame = -1;
     public bool IsAsking => answer != null;
 
     public void Ask(Action<bool> done)
@@ -429,11 +423,10 @@ public sealed class SignInDialog : Behaviour
         about.text = PlatformScreen.Format(ui.Text(GameSceneBuilder.RowSignInAbout), playerName);
         accept.GameObject.FindChild("SignInAcceptButtonLabel")!.GetComponent<TextLabel>()!.text = ui.Text(GameSceneBuilder.RowSignIn);
         cancel.GameObject.FindChild("SignInCancelButtonLabel")!.GetComponent<TextLabel>()!.text = ui.Text(GameSceneBuilder.RowNotNow);
-        windowBehind = ui.currentWindow;
-        ui.currentWindow = "";
         GameObject.SetAsLastSibling();
         GameObject.SetActive(true);
         ui.SlideIn(panel);
+        ui.OpenWindow("sign_in");
     }
 
     public void Answer(bool ok)
@@ -441,15 +434,8 @@ public sealed class SignInDialog : Behaviour
         if (answer == null) return;
         var done = answer;
         answer = null;
-        answeredFrame = Time.frameCount;
         GameObject.SetActive(false);
-        if (ui.currentWindow == "") ui.currentWindow = windowBehind;
         done(ok);
-    }
-
-    protected internal override void Update()
-    {
-        if (answer != null && Scene.Input.GetKeyDown(Key.Escape)) Answer(false);
     }
 }
 
