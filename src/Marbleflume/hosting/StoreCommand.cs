@@ -100,6 +100,8 @@ public static class StoreCommand
         }
         using (store)
         {
+            if (store.OpenProblem != null)
+                return Failed(errors, $"the save {path} cannot be opened ({store.OpenProblem}); it is left as it is and nothing was written");
             if (store.RecoveredFrom != null)
                 errors.WriteLine($"warning: the old save could not be read; it was kept as {store.RecoveredFrom} and a new one started");
             switch (type)

@@ -123,44 +123,53 @@ public sealed partial class GameManager
         // Progress is stored with the stars, so a run that ends while the clear window is up keeps the level;
         // the window's close still decides from what the store held before.
         clearLevelBeforeClear = store.GetInt("CLEAR_LEVEL", 0);
-        if (!mission)
+        // The clear, its stars and its reward reach the disk in one write: a run that ends on the clear or the reward
+        // window has been paid, and a kill at any moment can neither lose the reward nor pay it twice.
+        int stars;
+        store.BeginBatch();
+        try
         {
-            string key = "CLEAR_STAR_COUNT_" + level.ToString(CultureInfo.InvariantCulture);
-            if (starCount > store.GetInt(key, 0)) store.SetInt(key, starCount);
-            if (clearLevelBeforeClear < level) store.SetInt("CLEAR_LEVEL", level);
-        }
-        if (o.ClearOKButton != null)
-        {
-            o.ClearOKButton.SetActive(mission);
-            if (mission) o.ClearOKButton.LocalPosition = new Vector3(0, -270, 0);
-        }
-        o.ClearNextButton?.SetActive(!mission);
-        o.ClearRetryButton?.SetActive(!mission);
-        for (int i = 0; i < 3; i++)
-        {
-            o.clearWindowStarBox[i]?.SetActive(!mission);
-            o.failWindowStarBox[i]?.SetActive(!mission);
-        }
-        if (mission)
-        {
-            string? key = ui.dailyMissionType switch
+            if (!mission)
             {
-                1 => "IS_CLEAR_NORMAL_MISSION",
-                2 => "IS_CLEAR_HARD_MISSION",
-                3 => "IS_CLEAR_VERY_HARD_MISSION",
-                4 => "IS_CLEAR_SUPER_HARD_MISSION",
-                _ => null,
-            };
-            if (key != null) store.SetBool(key, true);
-            starCount = 0;
-            o.clearWindowScoreLabel?.GameObject.SetActive(false);
+                string key = "CLEAR_STAR_COUNT_" + level.ToString(CultureInfo.InvariantCulture);
+                if (starCount > store.GetInt(key, 0)) store.SetInt(key, starCount);
+                if (clearLevelBeforeClear < level) store.SetInt("CLEAR_LEVEL", level);
+            }
+            if (o.ClearOKButton != null)
+            {
+                o.ClearOKButton.SetActive(mission);
+                if (mission) o.ClearOKButton.LocalPosition = new Vector3(0, -270, 0);
+            }
+            o.ClearNextButton?.SetActive(!mission);
+            o.ClearRetryButton?.SetActive(!mission);
+            for (int i = 0; i < 3; i++)
+            {
+                o.clearWindowStarBox[i]?.SetActive(!mission);
+                o.failWindowStarBox[i]?.SetActive(!mission);
+            }
+            if (mission)
+            {
+                string? key = ui.dailyMissionType switch
+                {
+                    1 => "IS_CLEAR_NORMAL_MISSION",
+                    2 => "IS_CLEAR_HARD_MISSION",
+                    3 => "IS_CLEAR_VERY_HARD_MISSION",
+                    4 => "IS_CLEAR_SUPER_HARD_MISSION",
+                    _ => null,
+                };
+                if (key != null) store.SetBool(key, true);
+                starCount = 0;
+                o.clearWindowScoreLabel?.GameObject.SetActive(false);
+            }
+            else o.clearWindowScoreLabel?.GameObject.SetActive(true);
+            if (mission || clearLevelBeforeClear < level) LevelRewardPay();
+            ui.UpdatePackItemBtnState();
+            ui.isDailyReward = ui.isPlayingDailyMission;
+            ui.isPlayingDailyMission = false;
+            stars = store.GetInt("TOTAL_STAR", 0) + starCount;
+            store.SetInt("TOTAL_STAR", stars);
         }
-        else o.clearWindowScoreLabel?.GameObject.SetActive(true);
-        ui.UpdatePackItemBtnState();
-        ui.isDailyReward = ui.isPlayingDailyMission;
-        ui.isPlayingDailyMission = false;
-        int stars = store.GetInt("TOTAL_STAR", 0) + starCount;
-        store.SetInt("TOTAL_STAR", stars);
+        finally { store.EndBatch(); }
         int starTier = stars >= 10000 ? 142 : stars >= 5000 ? 141 : stars >= 3000 ? 140 : stars >= 2000 ? 139 : stars >= 1000 ? 138 : stars >= 500 ? 137 : stars >= 100 ? 136 : stars >= 10 ? 135 : -1;
         if (starTier > 0) AchievementCheck(starTier);
         if (o.clearWindowLevelLabel != null)
@@ -280,12 +289,17 @@ public sealed partial class GameManager
         ui.OpenWindow("main");
     }
 
-    /// <summary>The reward window's collect button.</summary>
-    public void RewardCollect()
+    /// <summary>A first clear's (or a mission's) reward, credited with the clear itself.</summary>
+    private void LevelRewardPay()
     {
         if (rewardCoin != 0) CoinUp(rewardCoin);
         for (int i = 0; i < 4; i++)
             if (rewardItem[i] != 0) bubbleShooter.SpecialBubbleCountControl(i, rewardItem[i]);
+    }
+
+    /// <summary>The reward window's collect button: the reward was credited with the clear, so it only leaves.</summary>
+    public void RewardCollect()
+    {
         outcome.rewardWindow?.SetActive(false);
         GoHome();
     }
@@ -319,8 +333,11 @@ public sealed partial class GameManager
         var offer = MoveMoreOffers[moveMoreCount];
         // Coin payments need strictly more coins than the price.
         if (coin < offer.needed) { uiManager.NotEnoughCoins("MoveMoreBuyButton" + Digits(moveMoreCount)); return; }
-        CoinUp(-offer.price);
-        GiveMoveMore(offer);
+        using (StoreBatch.Of(store))
+        {
+            CoinUp(-offer.price);
+            GiveMoveMore(offer);
+        }
         moveMoreCount++;
     }
 

@@ -168,14 +168,18 @@ public sealed partial class GameManager : Behaviour
         DailyReset();
     }
 
-    /// <summary>A new day of the month resets the daily missions.</summary>
+    /// <summary>
+    /// A new day resets the daily missions: today is a later calendar date than the last day change (0 or less counts
+    /// as yesterday). The whole date is compared, so the same day of a later month is a new day and a clock put back is not.
+    /// </summary>
     public void DailyReset()
     {
         var now = uiManager.Now();
         long ticks = store.GetLong("DAILY_MISSION_TICKS", 0);
-        var last = ticks <= 0 ? now.AddDays(-1) : new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Local);
-        if (last.Day != now.Day)
+        bool newDay = ticks <= 0 || new DateTime(Math.Min(ticks, DateTime.MaxValue.Ticks), DateTimeKind.Local).Date < now.Date;
+        if (newDay)
         {
+            using var batch = StoreBatch.Of(store);
             store.SetBool("IS_CLEAR_NORMAL_MISSION", false);
             store.SetBool("IS_CLEAR_HARD_MISSION", false);
             store.SetBool("IS_CLEAR_VERY_HARD_MISSION", false);

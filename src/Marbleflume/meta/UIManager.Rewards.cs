@@ -53,16 +53,25 @@ public sealed partial class UIManager
     /// <summary>One tick of both countdowns; stores them and the time of the tick.</summary>
     public void TimeCount()
     {
-        dailyBonusTimeCount--;
-        fortuneWheelTimeCount--;
-        if (dailyBonusTimeCount < 0) dailyBonusTimeCount = 0;
-        if (fortuneWheelTimeCount < 0) fortuneWheelTimeCount = 0;
+        // Within its wait, so a count set far off by a clock jump can neither wrap round nor lock a reward for years.
+        dailyBonusTimeCount = Math.Clamp(dailyBonusTimeCount - 1, 0, DailyBonusSeconds);
+        fortuneWheelTimeCount = Math.Clamp(fortuneWheelTimeCount - 1, 0, FortuneWheelSeconds);
+        CountLabelSet();
+        StoreClocks();
+    }
+
+    /// <summary>Both counts and the moment they hold for, as one write: a count is only as good as the time beside it.</summary>
+    private void StoreClocks()
+    {
         var store = gameManager.store;
+        using var batch = StoreBatch.Of(store);
         store.SetInt("DAILY_BONUS_TIME_COUNT", dailyBonusTimeCount);
         store.SetInt("FORTUNE_WHEEL_TIME_COUNT", fortuneWheelTimeCount);
-        CountLabelSet();
         store.SetString("sysString", EncodeSysString(Now()));
     }
+
+    /// <summary>A wait added to a count: never past the int range.</summary>
+    private static int AddWait(int count, int seconds) => (int)Math.Clamp((long)count + seconds, int.MinValue, int.MaxValue);
 
     /// <summary>The countdown texts and the two covers for the counts as they are.</summary>
     public void CountLabelSet()
@@ -99,13 +108,18 @@ public sealed partial class UIManager
         var store = gameManager.store;
         var last = DecodeSysString(store.GetString("sysString", SysStringDefault));
         long elapsed = (long)(Now() - last).TotalSeconds;
-        dailyBonusTimeCount = Subtract(store.GetInt("DAILY_BONUS_TIME_COUNT", 0), elapsed);
-        fortuneWheelTimeCount = Subtract(store.GetInt("FORTUNE_WHEEL_TIME_COUNT", 0), elapsed);
+        using var batch = StoreBatch.Of(store);
+        dailyBonusTimeCount = Subtract(store.GetInt("DAILY_BONUS_TIME_COUNT", 0), elapsed, DailyBonusSeconds);
+        fortuneWheelTimeCount = Subtract(store.GetInt("FORTUNE_WHEEL_TIME_COUNT", 0), elapsed, FortuneWheelSeconds);
         store.SetInt("DAILY_BONUS_TIME_COUNT", dailyBonusTimeCount);
         store.SetInt("FORTUNE_WHEEL_TIME_COUNT", fortuneWheelTimeCount);
     }
 
-    private static int Subtract(int count, long seconds) => (int)Math.Clamp(count - seconds, int.MinValue, int.MaxValue);
+    /// <summary>
+    /// The count less the time away, kept within 0 and its wait: a clock put back by years must not lock a reward for
+    /// years, and one put forward cannot make a count wrap round.
+    /// </summary>
+    private static int Subtract(int count, long seconds, int wait) => (int)Math.Clamp((long)Math.Clamp(count, 0, wait) - seconds, 0L, wait);
 
     /// <summary>
     /// A local time as the store keeps it: the decimal text of a 64-bit value with the top bit set, the next
@@ -186,16 +200,21 @@ public sealed partial class UIManager
     public void DailyBonusGet(int m)
     {
         var store = gameManager.store;
-        int d = store.GetInt("DAILY_COUNT", 0);
-        if (d >= 0 && d <= 13)
+        // The reward, the next day and the new wait reach the disk together, before anything shows.
+        using (StoreBatch.Of(store))
         {
-            var r = DailyRewardOf(d, m);
-            for (int k = 0; k < 4; k++)
-                if (r.Booster(k) != 0) bubbleShooter.SpecialBubbleCountControl(k, r.Booster(k));
-            if (r.coins != 0) gameManager.CoinUp(r.coins);
+            int d = store.GetInt("DAILY_COUNT", 0);
+            if (d >= 0 && d <= 13)
+            {
+                var r = DailyRewardOf(d, m);
+                for (int k = 0; k < 4; k++)
+                    if (r.Booster(k) != 0) bubbleShooter.SpecialBubbleCountControl(k, r.Booster(k));
+                if (r.coins != 0) gameManager.CoinUp(r.coins);
+            }
+            store.SetInt("DAILY_COUNT", d == 13 ? 0 : d + 1);
+            dailyBonusTimeCount = AddWait(dailyBonusTimeCount, DailyBonusSeconds);
+            StoreClocks();
         }
-        store.SetInt("DAILY_COUNT", d == 13 ? 0 : d + 1);
-        dailyBonusTimeCount += DailyBonusSeconds;
         gameManager.pushManager?.DaiyRewardPush();
         DailyBonusCheck();
     }
@@ -231,17 +250,22 @@ public sealed partial class UIManager
     /// <summary>The wheel came to rest: the reward, the 12-hour wait and the reward window.</summary>
     public void OpenSpinnerRewardWindow()
     {
+        // The reward and the 12-hour wait reach the disk together, before the window shows.
+        using (StoreBatch.Of(gameManager.store))
+        {
+            SpinnerRewardGrant();
+            fortuneWheelTimeCount = AddWait(fortuneWheelTimeCount, FortuneWheelSeconds);
+            StoreClocks();
+        }
         gameManager.audioManager.GetSoundPlay();
         spinnerRewardWindow?.SetActive(true);
         SpinnerRewardShow();
-        SpinnerRewardGrant();
-        fortuneWheelTimeCount += FortuneWheelSeconds;
         OpenWindow("spinner_reward");
     }
 
     private void SpinnerRewardGrant()
     {
-        var (coins, booster) = SpinnerRewards[spinnerRewardNum];
+        var (coins, booster) = SpinnerRewards[Math.Clamp(spinnerRewardNum, 0, SpinnerRewards.Length - 1)];
         if (booster >= 0) bubbleShooter.SpecialBubbleCountControl(booster, 1);
         else gameManager.CoinUp(coins);
     }
@@ -250,7 +274,11 @@ public sealed partial class UIManager
     public void SpinnerDoubleRewardGet() => SpinnerRewardGrant();
 
     /// <summary>Takes six hours off the wheel's wait.</summary>
-    public void FortuneWheelTimeSkip() => fortuneWheelTimeCount -= FortuneWheelSkipSeconds;
+    public void FortuneWheelTimeSkip()
+    {
+        fortuneWheelTimeCount = Math.Max(0, fortuneWheelTimeCount - FortuneWheelSkipSeconds);
+        StoreClocks(); // the skip was paid for with a video: a quit before the next tick must not undo it
+    }
 
     // ---- Free coins ----
 
@@ -270,42 +298,62 @@ public sealed partial class UIManager
     public void FreeCoin()
     {
         var store = gameManager.store;
-        freeCoinCount++;
-        store.SetInt("FREE_COIN", freeCoinCount);
-        store.SetInt("FREE_COIN_DAY", Now().Day);
+        int k = -1;
+        // The count of the day and its coins (and booster) reach the disk together, before the window shows.
+        using (StoreBatch.Of(store))
+        {
+            freeCoinCount++;
+            store.SetInt("FREE_COIN", freeCoinCount);
+            StoreFreeCoinDay(Now());
+            gameManager.CoinUp(10);
+            if (freeCoinCount == FreeCoinsPerDay)
+            {
+                k = gameManager.random.Range(0, 4);
+                bubbleShooter.SpecialBubbleCountControl(k, 1);
+            }
+        }
         FreeCoinGaugeSet();
         gameManager.audioManager.GetSoundPlay();
         freeCoinRewardWindow?.SetActive(true);
         OpenWindow("free_coin_reward");
         for (int i = 0; i < freeCoinRewardItem.Length; i++) freeCoinRewardItem[i]?.SetActive(false);
-        if (freeCoinCount == FreeCoinsPerDay)
-        {
-            gameManager.CoinUp(10);
-            int k = gameManager.random.Range(0, 4);
-            freeCoinRewardItem[1 + k]?.SetActive(true);
-            bubbleShooter.SpecialBubbleCountControl(k, 1);
-        }
-        else
-        {
-            gameManager.CoinUp(10);
-            freeCoinRewardItem[0]?.SetActive(true);
-        }
+        freeCoinRewardItem[1 + k]?.SetActive(true);
     }
 
-    /// <summary>A new day of the month starts the free coins again (checked every second).</summary>
+    /// <summary>
+    /// A new day starts the free coins again (checked every second). A new day is a later calendar date than the one
+    /// "FREE_COIN_DATE" holds, so a clock put back gives nothing and the same day of a later month counts; a save from
+    /// before that key falls back to the day of the month once.
+    /// </summary>
     public void FreeCoinDayCheck()
     {
         var store = gameManager.store;
         freeCoinCount = store.GetInt("FREE_COIN", 0);
-        int today = Now().Day;
-        if (store.GetInt("FREE_COIN_DAY", 0) != today)
+        var now = Now();
+        int stored = store.GetInt("FREE_COIN_DATE", 0);
+        bool newDay = stored > 0 ? DateKey(now) > stored : store.GetInt("FREE_COIN_DAY", 0) != now.Day;
+        if (newDay)
         {
-            store.SetInt("FREE_COIN_DAY", today);
+            using var batch = StoreBatch.Of(store);
+            StoreFreeCoinDay(now);
             freeCoinCount = 0;
             store.SetInt("FREE_COIN", 0);
         }
+        else if (stored <= 0) StoreFreeCoinDay(now);
         FreeCoinGaugeSet();
     }
+
+    /// <summary>The day the free coins count: its day of the month, and its date, which only ever moves on.</summary>
+    private void StoreFreeCoinDay(DateTime now)
+    {
+        var store = gameManager.store;
+        int date = Math.Max(DateKey(now), store.GetInt("FREE_COIN_DATE", 0));
+        if (store.GetInt("FREE_COIN_DATE", 0) != date) store.SetInt("FREE_COIN_DATE", date);
+        if (store.GetInt("FREE_COIN_DAY", 0) != now.Day) store.SetInt("FREE_COIN_DAY", now.Day);
+    }
+
+    /// <summary>A calendar date as the number yyyyMMdd, which orders as the dates do.</summary>
+    public static int DateKey(DateTime t) => t.Year * 10000 + t.Month * 100 + t.Day;
 
     private int gaugeShown = -1;
 

@@ -25,6 +25,22 @@ public interface ISavedStore
     string? RecoveredFrom => null;
     /// <summary>Raised when writes start failing after they worked.</summary>
     event Action? WriteFailed { add { } remove { } }
+
+    /// <summary>Writes until the matching <see cref="EndBatch"/> reach the disk together, in one transaction (batches nest).</summary>
+    void BeginBatch() { }
+    void EndBatch() { }
+}
+
+/// <summary>A payout and the wait or count that limits it, written together: a kill between them can lose or double nothing.</summary>
+public readonly struct StoreBatch : IDisposable
+{
+    private readonly ISavedStore store;
+    private StoreBatch(ISavedStore store) { this.store = store; store.BeginBatch(); }
+
+    /// <summary>Starts a batch; dispose it (a using block) to write it.</summary>
+    public static StoreBatch Of(ISavedStore store) => new(store);
+
+    public void Dispose() => store.EndBatch();
 }
 
 /// <summary>Values as the store keeps them: numbers (bools are 0/1) and texts.</summary>

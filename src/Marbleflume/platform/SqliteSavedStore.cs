@@ -5,14 +5,22 @@ namespace Marbleflume.Platform;
 
 /// <summary>
 /// The saved store in one SQLite file (WAL journal). Every write is its own transaction, so nothing
-/// waits for an exit to be saved. One process writes a save folder at a time (a lock file next to the
-/// store). A file that cannot be used is moved aside under a name of its own and a fresh one started.
-/// A write that fails keeps its value for the run and is tried again with the next writes.
+/// waits for an exit to be saved; a batch (a payout with the wait that limits it) is one transaction.
+/// One process writes a save folder at a time (a lock file next to the store). Only a file SQLite itself
+/// calls damaged or no database is moved aside under a name of its own and a fresh one started; a file that
+/// cannot be opened for any other reason (a full disk, its owner, a lock) is left as it is: the run plays on
+/// what could be read of it, in memory, and tries again. A write that fails keeps its value for the run and
+/// is tried again with the next writes.
 /// </summary>
 public sealed class SqliteSavedStore : ISavedStore, IDisposable
 {
-    private readonly SqliteConnection? connection;
+    private SqliteConnection? connection;
     private readonly FileStream? lockFile;
+    private readonly Func<string, Exception?>? openFault;
+    /// <summary>False when the file could not be read at start: writing this run's values over it would undo the player's progress.</summary>
+    private bool mayReopen = true;
+    private int batchDepth;
+    private bool ended;
     private readonly bool readOnly;
     private readonly Dictionary<string, StoredValue> cache = new();
     private readonly HashSet<string> pending = new();
@@ -24,8 +32,12 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
     /// <summary>Opens the store for writing; throws <see cref="SaveInUseException"/> when another game holds it.</summary>
     public SqliteSavedStore(string path) : this(path, readOnly: false) { }
 
-    private SqliteSavedStore(string path, bool readOnly)
+    /// <summary>A store whose every open first asks <paramref name="openFault"/> (tests stand in for a full disk or a foreign owner).</summary>
+    internal SqliteSavedStore(string path, Func<string, Exception?> openFault) : this(path, readOnly: false, openFault) { }
+
+    private SqliteSavedStore(string path, bool readOnly, Func<string, Exception?>? openFault = null)
     {
+        this.openFault = openFault;
         Path = System.IO.Path.GetFullPath(path);
         Folder = System.IO.Path.GetDirectoryName(Path)!;
         this.readOnly = readOnly;
@@ -40,27 +52,81 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         lockFile = TakeLock(Path + ".lock", Folder);
         try
         {
+            if (lockFile == null)
+            {
+                // No lock can be had (a read-only folder): never write, read what is there.
+                KeepInPlace(new IOException($"the folder {Folder} cannot be written"));
+                mayReopen = false;
+                return;
+            }
             try
             {
-                connection = Open(Path, readOnly: false);
-                Load(connection);
+                connection = OpenAndLoad();
             }
-            catch (Exception e) when (Unusable(e))
+            catch (Exception e) when (Damaged(e))
             {
                 cache.Clear();
                 string aside = SetAside(Path);
-                Log.Error($"saved store {Path} could not be used ({e.Message}); kept it as {aside} and started a new one");
+                Log.Error($"saved store {Path} is damaged ({e.Message}); kept it as {aside} and started a new one");
                 RecoveredFrom = aside;
-                connection = Open(Path, readOnly: false);
-                Load(connection);
+                connection = OpenAndLoad();
             }
-            ProbeWrite(connection);
+            catch (Exception e) when (Unusable(e))
+            {
+                KeepInPlace(e);
+            }
+            if (connection != null) ProbeWrite(connection);
         }
         catch
         {
             connection?.Dispose();
-            lockFile.Dispose();
+            lockFile?.Dispose();
             throw;
+        }
+    }
+
+    private SqliteConnection OpenAndLoad()
+    {
+        if (openFault?.Invoke(Path) is Exception fault) throw fault;
+        var c = Open(Path, readOnly: false);
+        try { Load(c); }
+        catch { c.Dispose(); throw; }
+        return c;
+    }
+
+    /// <summary>The file stays as it is; the run plays on what could be read of it and writes it when it opens again.</summary>
+    private void KeepInPlace(Exception e)
+    {
+        cache.Clear();
+        mayReopen = TryLoadReadOnly();
+        OpenProblem = e.Message;
+        LastError = e.Message;
+        WritesFailing = true;
+        retryAt = Environment.TickCount64 + RetryMilliseconds;
+        Log.Error($"saved store {Path} cannot be opened ({e.Message}); the file is kept as it is and this run plays on "
+            + (mayReopen ? "its progress in memory, trying again to save" : "in memory only (nothing of it could be read)"));
+    }
+
+    /// <summary>Reads the file without writing anything; false when something is there that could not be read.</summary>
+    private bool TryLoadReadOnly()
+    {
+        try
+        {
+            if (!File.Exists(Path) && !Directory.Exists(Path))
+            {
+                // Sure only when the folder can be listed: a folder we may not read also hides its files.
+                _ = Directory.EnumerateFileSystemEntries(Folder).Any();
+                return true;
+            }
+            if (openFault?.Invoke(Path + "?read") is Exception fault) throw fault;
+            using var c = Open(Path, readOnly: true);
+            Load(c);
+            return true;
+        }
+        catch (Exception e) when (Unusable(e))
+        {
+            cache.Clear();
+            return false;
         }
     }
 
@@ -75,7 +141,11 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
     {
         try
         {
-            return new SqliteSavedStore(System.IO.Path.Combine(folder, "save.db"));
+            var store = new SqliteSavedStore(System.IO.Path.Combine(folder, "save.db"));
+            // Fault injection for the crash tests: the process is killed just before that write.
+            if (int.TryParse(Environment.GetEnvironmentVariable("MARBLEFLUME_END_BEFORE_WRITE"), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                store.EndBeforeWrite = n;
+            return store;
         }
         catch (SaveInUseException) { throw; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
@@ -87,31 +157,69 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
 
     public string Path { get; }
     public string Folder { get; }
-    /// <summary>Where an unusable file was moved, if one was.</summary>
+    /// <summary>Where a damaged file was moved, if one was.</summary>
     public string? RecoveredFrom { get; }
+    /// <summary>Why the file could not be opened at start, when it was kept as it is and the run plays in memory.</summary>
+    public string? OpenProblem { get; private set; }
+    /// <summary>Transactions that reached the disk.</summary>
+    public int DiskWrites { get; private set; }
+    /// <summary>
+    /// Fault injection: the process ends just before its write number N (counted from the open) reaches the disk;
+    /// 0 never. <see cref="Ending"/> does the ending (tests freeze the store instead of killing themselves).
+    /// </summary>
+    public int EndBeforeWrite { get; set; }
+    public Action? Ending { get; set; }
     public bool WritesFailing { get; private set; }
     /// <summary>Why the last write failed.</summary>
     public string? LastError { get; private set; }
     public event Action? WriteFailed;
 
     /// <summary>How long failing writes wait before they are tried again, so a locked disk does not stall every frame.</summary>
-    internal int RetryMilliseconds { get; set; } = 5000;
+    internal int RetryMilliseconds
+    {
+        get => retryMilliseconds;
+        set { retryMilliseconds = value; retryAt = Math.Min(retryAt, Environment.TickCount64 + value); }
+    }
+    private int retryMilliseconds = 5000;
 
     private static bool Unusable(Exception e) => e is SqliteException or InvalidDataException or InvalidCastException
         || (e is IOException && e is not SaveInUseException) || e is UnauthorizedAccessException;
 
-    private static FileStream TakeLock(string lockPath, string folder)
+    /// <summary>SQLite's own word that the file is no database or is corrupt; nothing else sets a save aside.</summary>
+    private static bool Damaged(Exception e) => e is DamagedSaveException
+        || (e is SqliteException s && (s.SqliteErrorCode & 0xFF) is SqliteNotADatabase or SqliteCorrupt);
+
+    private const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private sealed class DamagedSaveException(string message) : IOException(message);
+
+    /// <summary>The folder's lock; null when the folder lets nobody take one (read-only), so this run must not write.</summary>
+    private static FileStream? TakeLock(string lockPath, string folder)
     {
         try
         {
             // FileShare.None is an exclusive lock the system drops when the process ends, however it ends.
             return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(lockPath) && !Directory.Exists(lockPath))
+        catch (IOException e) when (HeldByAnother(e)) { throw new SaveInUseException(folder); }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && File.Exists(lockPath))
         {
-            throw new SaveInUseException(folder);
+            // A lock file we may not write (a read-only folder or disk): reading it still takes the lock.
+            try { return new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None); }
+            catch (IOException e2) when (HeldByAnother(e2)) { throw new SaveInUseException(folder); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { return null; }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (Directory.Exists(lockPath)) throw;
+            return null;
         }
     }
+
+    /// <summary>The lock is taken (EWOULDBLOCK on Unix, a sharing or lock violation on Windows), not merely out of reach.</summary>
+    private static bool HeldByAnother(IOException e) =>
+        e is not FileNotFoundException and not DirectoryNotFoundException
+        && (e.HResult is 11 or 35 || e.HResult == unchecked((int)0x80070020) || e.HResult == unchecked((int)0x80070021));
 
     private static SqliteConnection Open(string path, bool readOnly)
     {
@@ -143,23 +251,29 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         try
         {
             c.Open();
-            using var cmd = c.CreateCommand();
-            // WAL with normal syncing: a commit does not wait for the disk; a crash of the game loses nothing, a power cut at most the last writes.
-            cmd.CommandText = readOnly
-                ? "SELECT count(*) FROM sqlite_master"
-                : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); SELECT count(*) FROM kv;";
-            cmd.ExecuteScalar();
             using var check = c.CreateCommand();
+            // Everything is read and checked before anything is written: a file that is no save of ours stays byte for byte.
             check.CommandText = "PRAGMA quick_check";
             var ok = check.ExecuteScalar() as string;
-            if (ok != "ok") throw new InvalidDataException("integrity check said " + ok);
+            if (ok != "ok") throw new DamagedSaveException("integrity check said " + ok);
             check.CommandText = "SELECT name FROM pragma_table_info('kv')";
             var columns = new List<string>();
             using (var r = check.ExecuteReader())
                 while (r.Read()) columns.Add(r.IsDBNull(0) ? "" : r.GetString(0));
-            if (readOnly && columns.Count == 0) return c; // a store nobody has written yet
-            if (!columns.Contains("key") || !columns.Contains("num") || !columns.Contains("txt"))
+            if (columns.Count == 0)
+            {
+                check.CommandText = "SELECT count(*) FROM sqlite_master";
+                if ((long)check.ExecuteScalar()! > 0) throw new InvalidDataException("it is a database without the table kv of saved values");
+                if (readOnly) return c; // a store nobody has written yet
+            }
+            else if (!columns.Contains("key") || !columns.Contains("num") || !columns.Contains("txt"))
                 throw new InvalidDataException("its table kv has the columns (" + string.Join(", ", columns) + "), not (key, num, txt)");
+            if (!readOnly)
+            {
+                // WAL with normal syncing: a commit does not wait for the disk; a crash of the game loses nothing, a power cut at most the last writes.
+                check.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE IF NOT EXISTS kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); SELECT count(*) FROM kv;";
+                check.ExecuteScalar();
+            }
             return c;
         }
         catch
@@ -225,14 +339,28 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         if (readOnly) throw new InvalidOperationException("the store was opened to read only");
         cache[key] = v;
         pending.Add(key);
-        Flush(force: false);
+        if (batchDepth == 0) Flush(force: false);
+    }
+
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (batchDepth > 0 && --batchDepth == 0) Flush(force: false);
     }
 
     /// <summary>Writes every value not yet on disk; one transaction per write while all is well.</summary>
     private void Flush(bool force)
     {
-        if (connection == null || (pending.Count == 0 && !deleteAllPending)) return;
+        if (ended || (pending.Count == 0 && !deleteAllPending)) return;
         if (WritesFailing && !force && Environment.TickCount64 < retryAt) return;
+        if (connection == null && !Reopen()) return;
+        if (EndBeforeWrite > 0 && DiskWrites + 1 == EndBeforeWrite)
+        {
+            ended = true; // nothing more reaches the disk, as when the process is gone
+            (Ending ?? EndProcess)();
+            return;
+        }
         try
         {
             if (upsert == null)
@@ -264,6 +392,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
             }
             pending.Clear();
             deleteAllPending = false;
+            DiskWrites++;
             if (WritesFailing)
             {
                 WritesFailing = false;
@@ -276,6 +405,28 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
             Failed(e);
         }
     }
+
+    /// <summary>Opens the file kept in place at start once it can be opened again; the values played meanwhile then go to it.</summary>
+    private bool Reopen()
+    {
+        if (!mayReopen || lockFile == null || readOnly) return false;
+        try
+        {
+            if (openFault?.Invoke(Path) is Exception fault) throw fault;
+            connection = Open(Path, readOnly: false);
+            upsert = null;
+            Log.Info($"saved store {Path} opens again");
+            return true;
+        }
+        catch (Exception e) when (Unusable(e))
+        {
+            retryAt = Environment.TickCount64 + RetryMilliseconds;
+            LastError = e.Message;
+            return false;
+        }
+    }
+
+    private static void EndProcess() => System.Diagnostics.Process.GetCurrentProcess().Kill();
 
     private void Upsert(string key)
     {
@@ -341,6 +492,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
 
     public void Dispose()
     {
+        batchDepth = 0;
         if (!readOnly) Flush(force: true);
         upsert?.Dispose();
         connection?.Dispose();

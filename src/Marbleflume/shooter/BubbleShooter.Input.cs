@@ -86,8 +86,12 @@ public sealed partial class BubbleShooter
         var gm = gameManager;
         // Coin payments need strictly more coins than the price.
         if (gm.coin <= specialBubblePrice[num]) { gm.uiManager.NotEnoughCoins("ItemPlusBuyButton" + num.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
-        SpecialBubbleCountControl(num, 3);
-        gm.CoinUp(-specialBubblePrice[num]);
+        // The coins and the pack they buy reach the disk together.
+        using (Platform.StoreBatch.Of(gm.store))
+        {
+            SpecialBubbleCountControl(num, 3);
+            gm.CoinUp(-specialBubblePrice[num]);
+        }
         gm.uiManager.CloseItemPlusWindow();
         gm.audioManager.ScrollSoundPlay();
         gm.uiManager.OpenWindow("in_game");

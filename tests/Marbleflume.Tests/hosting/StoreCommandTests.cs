@@ -121,10 +121,10 @@ public class StoreCommandTests
         Directory.CreateDirectory(Path.Combine(folder, "save.db"));
         var args = verb == "get" ? new[] { "get", "K", "int" } : new[] { "set", "K", "int", "1" };
         var (code, output, errors) = Run(folder, args);
-        if (verb == "set") { Assert.Equal(0, code); return; } // a write keeps the folder aside and starts a fresh save
-        Assert.Equal(1, code);
+        Assert.Equal(1, code);  // a write leaves the folder where it is, too
         Assert.Equal("", output);
         Assert.Contains("is a folder", errors);
+        Assert.True(Directory.Exists(Path.Combine(folder, "save.db")));
         Assert.Single(errors.TrimEnd('\n').Split('\n'));
     }
 }

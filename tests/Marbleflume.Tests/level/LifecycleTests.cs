@@ -156,9 +156,12 @@ public class LifecycleTests
     }
 
     [Theory]
-    [InlineData(2026, 11, 1, 2026, 12, 1, false)]  // same day of another month: no reset
+    [InlineData(2026, 11, 1, 2026, 12, 1, true)]    // the same day of a later month is a new day
     [InlineData(2026, 12, 22, 2026, 12, 23, true)]
-    public void DailyMissionsResetWhenTheDayOfTheMonthChanges(int y0, int m0, int d0, int y1, int m1, int d1, bool reset)
+    [InlineData(2026, 12, 22, 2026, 12, 22, false)]
+    [InlineData(2026, 12, 23, 2026, 12, 22, false)]  // the clock put back a day gives nothing
+    [InlineData(2027, 1, 5, 2026, 12, 5, false)]
+    public void DailyMissionsResetOnALaterCalendarDateOnly(int y0, int m0, int d0, int y1, int m1, int d1, bool reset)
     {
         var store = new MemorySavedStore();
         store.SetLong("DAILY_MISSION_TICKS", new DateTime(y0, m0, d0, 10, 0, 0).Ticks);

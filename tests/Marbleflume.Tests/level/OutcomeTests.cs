@@ -116,16 +116,17 @@ public class OutcomeTests
     public void AFirstClearRaisesTheClearedLevelAndShowsTheRewardOnlyWhenThereIsOne(string items, int coins, bool rewardWindow)
     {
         var (host, gm, store) = Playing(reward: items, coin: coins);
+        int before = gm.coin;
         gm.LevelClear();
         Assert.True(host.RunUntil(() => gm.outcome.clearWindow!.ActiveSelf, 600));
+        Assert.Equal(before + coins, store.GetInt("COIN", before));   // credited with the clear, before any window is closed
         gm.NextLevel();
         Assert.Equal(1, store.GetInt("CLEAR_LEVEL", 0));
         Assert.Equal(rewardWindow, gm.outcome.rewardWindow!.ActiveSelf);
         if (rewardWindow)
         {
-            int before = gm.coin;
             gm.RewardCollect();
-            Assert.Equal(before + coins, gm.coin);
+            Assert.Equal(before + coins, gm.coin);   // and not paid again
         }
         Assert.True(host.RunUntil(() => gm.inGame && gm.level == 2 && gm.bubbleShooter.shootAble, 600), "the next level starts after the fade");
     }

@@ -145,7 +145,7 @@ public class DailyMissionTests
         var (_, _, ui, store) = MissionDay(s =>
         {
             s.SetBool("IS_CLEAR_NORMAL_MISSION", true);
-            s.SetLong("DAILY_MISSION_TICKS", HeadlessHost.DefaultNow.AddMonths(-1).Ticks);   // same day number, last month
+            s.SetLong("DAILY_MISSION_TICKS", HeadlessHost.DefaultNow.Ticks);
         });
         Assert.True(store.GetBool("IS_CLEAR_NORMAL_MISSION", false));
         Assert.Equal(3, store.GetInt("MISSION_LEVEL", 0));
@@ -154,7 +154,7 @@ public class DailyMissionTests
         var (_, _, ui2, store2) = MissionDay(s =>
         {
             foreach (var mark in AllMarks) s.SetBool(mark, true);
-            s.SetLong("DAILY_MISSION_TICKS", HeadlessHost.DefaultNow.AddDays(-1).Ticks);
+            s.SetLong("DAILY_MISSION_TICKS", HeadlessHost.DefaultNow.AddMonths(-1).Ticks);   // same day number, last month
         });
         foreach (var mark in AllMarks) Assert.False(store2.GetBool(mark, true), mark + " survived the day change");
         Assert.InRange(store2.GetInt("MISSION_LEVEL", 0), 1, 10);

@@ -150,9 +150,10 @@ public class TimedRewardTests
     [Fact]
     public void TheClockStoresTicksInTheirOwnEncodingAndLabels()
     {
-        var r = OnMap(ClosedAt(Now0, 3 * 3600 + 5, 123 * 3600 + 61));
+        var r = OnMap(ClosedAt(Now0, 3 * 3600 + 5, 11 * 3600 + 61));
         Assert.Equal("DAILY BONUS IN 03:00:04", r.ui.dailyBonusTimeCountLabel[1]!.text);
-        Assert.Equal("123:01:00", r.ui.fortuneWheelTimeCountLabel[1]!.text);
+        Assert.Equal("11:01:00", r.ui.fortuneWheelTimeCountLabel[1]!.text);
+        Assert.Equal("123:01:00", UIManager.Clock(123 * 3600 + 60));   // hours may run past 99
         Assert.Equal(3 * 3600 + 4, r.store.GetInt("DAILY_BONUS_TIME_COUNT", 0));
         long stored = long.Parse(r.store.GetString("sysString", ""), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(stored < 0 && (stored & 0x4000000000000000L) == 0, "top bit set, next bit clear");

@@ -17,14 +17,19 @@ public class SavedStoreFailureTests
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Ways a save.db can be there and yet be no store of ours.</summary>
-    public static TheoryData<string> UnusableSaves => new() { "text", "folder", "other-table", "kv-other-columns" };
+    /// <summary>Files SQLite itself calls no database or corrupt: the only saves that are set aside.</summary>
+    public static TheoryData<string> DamagedSaves => new() { "text", "corrupt-page" };
 
     private static void MakeUnusable(string kind, string path)
     {
         switch (kind)
         {
             case "text": File.WriteAllText(path, "not a database, but the player's file"); break;
+            case "corrupt-page":
+                Sql(path, "PRAGMA page_size = 1024; CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT);"
+                    + "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 300) INSERT INTO kv SELECT 'K' || i, i, NULL FROM n;");
+                using (var f = new FileStream(path, FileMode.Open, FileAccess.Write)) { f.Position = 2 * 1024 + 8; f.Write(new byte[600]); }
+                break;
             case "folder": Directory.CreateDirectory(path); File.WriteAllText(Path.Combine(path, "inside.txt"), "kept"); break;
             case "other-table": Sql(path, "CREATE TABLE kv(a INTEGER, b TEXT); INSERT INTO kv VALUES(1, 'x');"); break;
             case "kv-other-columns": Sql(path, "CREATE TABLE kv(key TEXT, value TEXT); INSERT INTO kv VALUES('COIN', '5');"); break;
@@ -32,8 +37,8 @@ public class SavedStoreFailureTests
     }
 
     [Theory]
-    [MemberData(nameof(UnusableSaves))]
-    public void AnUnusableSaveIsKeptAsideUnderItsOwnNameAndAFreshStoreStarts(string kind)
+    [MemberData(nameof(DamagedSaves))]
+    public void ADamagedSaveIsKeptAsideUnderItsOwnNameAndAFreshStoreStarts(string kind)
     {
         var folder = TempFolder();
         var path = Path.Combine(folder, "save.db");
@@ -55,6 +60,91 @@ public class SavedStoreFailureTests
         using var again = new SqliteSavedStore(path);
         Assert.Null(again.RecoveredFrom);
         Assert.Equal(5, again.GetInt("COIN", 3));
+    }
+
+    /// <summary>A save that is there but no store of this game's (a folder, another table, other columns): never moved, never written.</summary>
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("other-table")]
+    [InlineData("kv-other-columns")]
+    public void ASaveThatIsNoDamagedDatabaseStaysWhereItIsAndTheRunPlaysInMemory(string kind)
+    {
+        var path = Path.Combine(TempFolder(), "save.db");
+        MakeUnusable(kind, path);
+        long size = File.Exists(path) ? new FileInfo(path).Length : -1;
+        using (var s = new SqliteSavedStore(path) { RetryMilliseconds = 0 })
+        {
+            Assert.Null(s.RecoveredFrom);
+            Assert.NotNull(s.OpenProblem);
+            Assert.True(s.WritesFailing);
+            s.SetInt("COIN", 9);
+            Assert.Equal(9, s.GetInt("COIN", 3));
+        }
+        Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, "save.db*"), e => !e.EndsWith(".lock"));
+        if (size >= 0) Assert.Equal(size, new FileInfo(path).Length);
+    }
+
+    /// <summary>
+    /// Failures at start that are no fault of the file (a full disk, a file of another owner, a busy or unreadable disk):
+    /// the save stays, the run plays on what could be read, and once the file opens again the run's values are written to it.
+    /// </summary>
+    [Theory]
+    [InlineData(13, true)]  // the disk is full; the file can still be read
+    [InlineData(10, true)]  // an I/O error
+    [InlineData(8, true)]   // read-only
+    [InlineData(14, false)] // cannot open at all (a file of another owner, mode 0600)
+    [InlineData(3, false)]  // permission denied
+    public void AFailureToOpenKeepsTheSavePlaysOnWhatCouldBeReadAndTriesAgain(int sqliteCode, bool readable)
+    {
+        var path = Path.Combine(TempFolder(), "save.db");
+        using (var s = new SqliteSavedStore(path)) { s.SetInt("COIN", 777); s.SetInt("CLEAR_LEVEL", 12); }
+        bool failing = true;
+        Exception? Fault(string what) => failing && (!readable || !what.EndsWith("?read")) ? new SqliteException("injected", sqliteCode) : null;
+        using (var s = new SqliteSavedStore(path, Fault) { RetryMilliseconds = 0 })
+        {
+            Assert.Null(s.RecoveredFrom);
+            Assert.True(s.WritesFailing);
+            Assert.Equal(readable ? 777 : 3, s.GetInt("COIN", 3));
+            s.SetInt("COIN", s.GetInt("COIN", 3) + 10);
+            failing = false;   // space freed, owner put right
+            s.SetInt("TOTAL_POP", 4);
+            Assert.Equal(!readable, s.WritesFailing); // a run that could read nothing must not write its fresh values over the save
+        }
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "save.db.broken-*"));
+        using var again = new SqliteSavedStore(path);
+        Assert.Equal(readable ? 787 : 777, again.GetInt("COIN", 0));
+        Assert.Equal(12, again.GetInt("CLEAR_LEVEL", 0));
+        Assert.Equal(readable ? 4 : 0, again.GetInt("TOTAL_POP", 0));
+    }
+
+    [Fact]
+    public void ABatchReachesTheDiskAsOneWriteAndAnEndedStoreWritesNothingMore()
+    {
+        var path = Path.Combine(TempFolder(), "save.db");
+        using (var s = new SqliteSavedStore(path))
+        {
+            s.SetInt("COIN", 1);
+            int before = s.DiskWrites;
+            using (StoreBatch.Of(s))
+            {
+                s.SetInt("COIN", 2);
+                using (StoreBatch.Of(s)) s.SetInt("DAILY_COUNT", 1);
+                s.SetInt("DAILY_BONUS_TIME_COUNT", 86400);
+                Assert.Equal(before, s.DiskWrites);
+            }
+            Assert.Equal(before + 1, s.DiskWrites);
+            int ended = 0;
+            s.EndBeforeWrite = s.DiskWrites + 2;
+            s.Ending = () => ended++;
+            s.SetInt("COIN", 3);
+            s.SetInt("COIN", 4);
+            s.SetInt("COIN", 5);
+            Assert.Equal(1, ended);
+        }
+        using var again = new SqliteSavedStore(path);
+        Assert.Equal(3, again.GetInt("COIN", 0));
+        Assert.Equal(1, again.GetInt("DAILY_COUNT", 0));
+        Assert.Equal(86400, again.GetInt("DAILY_BONUS_TIME_COUNT", 0));
     }
 
     [Fact]
