@@ -21,7 +21,7 @@ public static class Maker
         Header + "\n" + string.Join(',', new[]
         {
             Num(p.Level), b.CellField(), Num(shots), preset, Num(difficulty), Num(stars.S0), Num(stars.S1), Num(stars.S2), Num(stars.Max),
-            Num(p.RewardCoin), p.RewardItem, p.Item, "0", p.Cluster.ToString("0.00", CultureInfo.InvariantCulture),
+            Num(p.RewardCoin), p.RewardItem, p.Item, "0", MatchRate(p.Cluster),
         }) + "\n";
 
     /// <summary>The first-clear gift a regular level's difficulty class earns; missions pay by their class instead.</summary>
@@ -32,6 +32,9 @@ public static class Maker
         table = TableText.With(table, "REWARD_COIN", Num(coin));
         return TableText.With(table, "REWARD_ITEM", item);
     }
+
+    /// <summary>The match rate as the editor writes back what the game's reader gives ("0.5", not "0.50").</summary>
+    public static string MatchRate(double v) => ((float)Math.Round(v, 2)).ToString(CultureInfo.InvariantCulture);
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 

@@ -30,6 +30,9 @@ public static class Recalibration
                     string rel = todo[i];
                     var path = Path.Combine(data, rel);
                     string table = File.ReadAllText(path);
+                    // Written as the editor writes it back, so a load and save changes no byte.
+                    if (TableText.Get(table, "MATCH_RATE") is { } mr && double.TryParse(mr, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double rate))
+                        table = TableText.With(table, "MATCH_RATE", Maker.MatchRate(rate));
                     int level = LevelSolver.NumberOf(rel);
                     string group = rel[..rel.IndexOf('/')];
                     var c = LevelCalibrator.Recalibrate(rel, table, level, proof);

@@ -161,17 +161,32 @@ public sealed partial class EditorManager
     // A stray space around a checked number would make the game read the column as text.
     private string Typed(int field) => dataInputField[field].text.Trim();
 
-    /// <summary>Every cell's code in pool order, joined by the split character.</summary>
+    /// <summary>
+    /// The cells' codes in pool order, joined by the split character, up to the last row that holds anything:
+    /// the game starts every later cell empty, and a shipped table saved unchanged keeps its very bytes.
+    /// </summary>
     public string CellText()
     {
-        var sb = new StringBuilder(cellControlPool.Count * 8);
-        for (int i = 0; i < cellControlPool.Count; i++)
+        int width = cellControlPool.Count == CellMaker_Editor.WideRows * CellMaker_Editor.WideColumns ? CellMaker_Editor.WideColumns : CellMaker_Editor.StandardColumns;
+        int end = cellControlPool.Count;
+        while (end > width && RowIsBlank(end - width, end)) end -= width;
+        var sb = new StringBuilder(end * 8);
+        for (int i = 0; i < end; i++)
         {
             if (i > 0) sb.Append(splitChar);
             sb.Append(cellControlPool[i].Code());
         }
         return sb.ToString();
     }
+
+    private bool RowIsBlank(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+            if (cellControlPool[i].Code() != BlankCode) return false;
+        return true;
+    }
+
+    private const string BlankCode = "X-1-10x";
 
     /// <summary>Goal bubbles that neither the top row nor a cloud holds up; the game would drop them at once.</summary>
     public int LooseGoalBubbles(out int firstRow)

@@ -34,7 +34,8 @@ public sealed partial class EditorManager
     private void StrokeEndCheck(InputState input)
     {
         bool left = input.PointerHeld, right = input.SecondaryHeld;
-        if ((wasLeftHeld || wasRightHeld) && !left && !right) EndStroke();
+        // A click within one frame paints and ends its stroke in that frame.
+        if ((wasLeftHeld || wasRightHeld || input.PointerPressedThisFrame) && !left && !right) EndStroke();
         wasLeftHeld = left;
         wasRightHeld = right;
     }

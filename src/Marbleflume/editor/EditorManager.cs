@@ -245,11 +245,13 @@ public sealed partial class EditorManager : Behaviour
         }
 
         var input = Scene.Input;
-        if (input.PointerHeld && input.GetKey(Key.LeftShift))
+        // A press let go within the same frame is a click all the same.
+        bool left = LeftDown(input);
+        if (left && input.GetKey(Key.LeftShift))
         {
             if (targetCenterCellControl != null) CopyCell(targetCenterCellControl);
         }
-        else if (input.PointerHeld)
+        else if (left)
         {
             DrawCell();
             DisplaySet();
@@ -260,6 +262,8 @@ public sealed partial class EditorManager : Behaviour
             DisplaySet();
         }
     }
+
+    private static bool LeftDown(InputState input) => input.PointerHeld || input.PointerPressedThisFrame;
 
     private void HideHighlights()
     {

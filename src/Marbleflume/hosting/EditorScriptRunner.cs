@@ -89,6 +89,9 @@ public sealed class EditorScriptRunner
             case "toggle":
                 if (p.Length != 3) return "usage: toggle NAME INDEX";
                 return Toggle(p[1], Int(p[2]));
+            case "tap":
+                if (p.Length != 2) return "usage: tap CELL";
+                return Tap(Int(p[1]));
             case "paint":
             case "erase":
                 if (p.Length != 2) return "usage: " + p[0] + " CELL";
@@ -172,6 +175,20 @@ public sealed class EditorScriptRunner
         if (!t.GameObject.ActiveInHierarchy) return "toggle " + name + " " + index + " is hidden";
         // A click: the toggle flips unless it cannot be clicked.
         t.OnPointerUp(Vector2.Zero, inside: true);
+        Step();
+        return null;
+    }
+
+    /// <summary>Presses and lets go over a cell before a frame runs: a quick click the frame sees only as a press and a release.</summary>
+    private string? Tap(int cell)
+    {
+        var em = Editor;
+        if (cell < 0 || cell >= em.cellControlPool.Count) return "no cell " + cell;
+        if (app.Testing) return "the test play is running";
+        var pos = Scene.MainCamera!.WorldToScreenPoint(em.cellControlPool[cell].GameObject.Position);
+        Scene.Input.PointerDown(pos);
+        Scene.Input.PointerUp(pos);
+        Step();
         Step();
         return null;
     }

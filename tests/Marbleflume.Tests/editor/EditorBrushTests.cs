@@ -126,6 +126,21 @@ public class EditorBrushTests
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFramePaintsAndPicksAsAHeldClickDoes()
+    {
+        var folder = TestData.Folder(("lv/LevelData_1.csv", TestData.Level("O02-114")));
+        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        rig.Do("load 1", "hold LeftShift", "tap 0", "release LeftShift");
+        Assert.Equal(2, rig.Editor.specialNumber_0);
+        rig.Do("tap 20");
+        Assert.Equal("O02-114", rig.Cell(20));
+        Assert.True(rig.Editor.levelEdit);
+        // The click is one stroke of its own: undo takes it back.
+        rig.Do("undo");
+        Assert.Equal("X-1-10x", rig.Cell(20));
+    }
+
+    [Fact]
     public void CapitalZWithoutADuetBrushDoesNothingThatFrame()
     {
         var rig = new EditorRig();

@@ -89,7 +89,8 @@ public class EditorFileTests
         Assert.Equal(3, lines.Length); // header, data row, nothing after the last line break
         var row = rig.SavedRow(12);
         var codes = row["CELL"].ToString()!.Split(';');
-        Assert.Equal(990, codes.Length);
+        // Up to the last row that holds anything: the first row of 11.
+        Assert.Equal(11, codes.Length);
         Assert.Equal("O021440", codes[0]);
         Assert.Equal("O-1-13x", codes[1]);
         Assert.Equal("X-1-10x", codes[2]);
@@ -374,7 +375,7 @@ public class EditorFileTests
         var before = File.ReadAllText(rig.FilePath(3));
 
         rig.Editor.saveStreamWrapper = s => new FailingStream(s, 500);
-        rig.Do("paint 1", "save");
+        rig.Do("paint 300", "save");
         Assert.Equal("알수없는 오류로 저장 실패: disk full", rig.Message);
         Assert.True(rig.Editor.levelEdit);
         Assert.Equal(EditorManager.Yellow, rig.Editor.levelLabel.color);
@@ -422,5 +423,26 @@ public class EditorFileTests
                 foreach (var column in Marbleflume.Meta.LanguageManager.Columns)
                     Assert.True(rows[r].TryGetValue(column, out var v) && v is string s && s.Length > 0, $"row {r} has no {column} text in {group}");
         }
+    }
+
+    public static TheoryData<string> ShippedSample()
+    {
+        var d = new TheoryData<string>();
+        foreach (var n in new[] { 1, 2, 6, 10, 15, 45, 100, 333, 640, 777, 1000 }) d.Add("A/LevelData_" + n + ".csv");
+        foreach (var n in new[] { 3, 25, 250, 999 }) d.Add("B/LevelData_" + n + ".csv");
+        foreach (var m in new[] { "Normal/LevelData_1.csv", "Hard/LevelData_5.csv", "VeryHard/LevelData_7.csv", "SuperHard/LevelData_9.csv", "SuperHard/LevelData_10.csv" }) d.Add(m);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedSample))]
+    public void LoadingAndSavingAShippedLevelWritesTheSameBytes(string rel)
+    {
+        var shipped = File.ReadAllBytes(Path.Combine(TestData.DataDir, rel));
+        int n = int.Parse(Path.GetFileNameWithoutExtension(rel)["LevelData_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        var folder = TestData.Folder(("lv/LevelData_" + n + ".csv", System.Text.Encoding.UTF8.GetString(shipped)));
+        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        rig.Do("load " + n, "save");
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(shipped), File.ReadAllText(Path.Combine(folder, "lv", "LevelData_" + n + ".csv")));
     }
 }
