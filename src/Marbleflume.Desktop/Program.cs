@@ -146,6 +146,7 @@ public static class Program
         {
             Sound = local.Sound,
             Haptics = local.Haptics,
+            ScreenMode = local.ScreenMode,
             Device = local.Device,
             Events = new EventJournal { FilePath = Path.Combine(folder, "events.jsonl") },
             GameServices = new LocalGameServices(Path.Combine(folder, "gameservices.json")),

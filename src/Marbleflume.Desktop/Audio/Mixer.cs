@@ -1,3 +1,5 @@
+using Marbleflume.Platform;
+
 namespace Marbleflume.Desktop;
 
 /// <summary>
@@ -21,6 +23,9 @@ internal sealed class Mixer
 
     public bool EffectsMuted { get; set; }
     public bool MusicMuted { get; set; }
+    /// <summary>The player's sliders, 0..1; the level glides to the new gain as a mute does.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
     /// <summary>Both channels fade out, whatever the player's settings (the window is minimised).</summary>
     public bool Silenced { get; set; }
 
@@ -83,7 +88,8 @@ internal sealed class Mixer
         {
             const float fadeStep = 1f / (0.25f * Dsp.Rate), muteStep = 1f / (0.01f * Dsp.Rate);
             float release = 1f - 1f / (0.08f * Dsp.Rate);
-            float effectsTarget = EffectsMuted || Silenced ? 0f : 1f, musicTarget = MusicMuted || Silenced ? 0f : 1f;
+            float effectsTarget = EffectsMuted || Silenced ? 0f : VolumeCurve.Gain(EffectsVolume);
+            float musicTarget = MusicMuted || Silenced ? 0f : VolumeCurve.Gain(MusicVolume);
             for (int n = 0; n < output.Length; n++)
             {
                 float fx = 0f;

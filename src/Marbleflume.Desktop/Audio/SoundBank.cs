@@ -49,6 +49,8 @@ public sealed unsafe class SoundBank : ISoundOutput, IDisposable
 
     public bool EffectsMuted { get => mixer.EffectsMuted; set => mixer.EffectsMuted = value; }
     public bool MusicMuted { get => mixer.MusicMuted; set => mixer.MusicMuted = value; }
+    public float EffectsVolume { get => mixer.EffectsVolume; set => mixer.EffectsVolume = value; }
+    public float MusicVolume { get => mixer.MusicVolume; set => mixer.MusicVolume = value; }
     /// <summary>Silent while the window is minimised; the settings' mutes stay as they are.</summary>
     public bool Silenced { get => mixer.Silenced; set => mixer.Silenced = value; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marbleflume.Platform;
 using Raylib_cs;
+using Marbleflume.Presentation;
 using PKey = Marbleflume.Platform.Key;
 
 namespace Marbleflume.Desktop;
@@ -40,7 +41,7 @@ public sealed class RaylibWindow : IDisposable
         renderer = new SceneRenderer(Atlas, Text);
         Text.Uploaded = presenter.SourceChanged;
         Sound = new SoundBank(sound);
-        Haptics = new HapticShake();
+        Haptics = new HapticShake { PadConnected = () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0) };
         if (!GlfwEvents.Install()) Log.Debug("input: no event hook, polling the mouse and keys");
     }
 
@@ -73,8 +74,21 @@ public sealed class RaylibWindow : IDisposable
     {
         Sound = Sound,
         Haptics = Haptics,
-        Device = string.IsNullOrEmpty(region) ? new LocalDevice() : new LocalDevice { RegionCode = region.ToUpperInvariant() },
+        ScreenMode = new WindowScreenMode(this),
+        Device = string.IsNullOrEmpty(region)
+            ? new LocalDevice { PrefersReducedMotion = DesktopMotion.PrefersReduced() }
+            : new LocalDevice { RegionCode = region.ToUpperInvariant(), PrefersReducedMotion = DesktopMotion.PrefersReduced() },
     };
+
+    /// <summary>The settings' full-screen switch: the same as F11.</summary>
+    private sealed class WindowScreenMode : IScreenMode
+    {
+        private readonly RaylibWindow window;
+        public WindowScreenMode(RaylibWindow window) => this.window = window;
+        public bool CanSwitch => true;
+        public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        public void Toggle() => window.ToggleFullscreen();
+    }
     public bool OverlayVisible { get; set; }
 
     /// <summary>One frame: input into the current scene, a game step of the real time passed (at most 0.1 s), then

@@ -43,6 +43,9 @@ public sealed partial class ScriptRunner
             case "tap-level":
                 if (p.Length != 2) return "usage: tap-level N";
                 return TapLevel(Int(p[1]));
+            case "slider":
+                if (p.Length != 3) return "usage: slider NAME VALUE";
+                return MoveSlider(p[1], p[2]);
             case "scroll":
                 if (p.Length != 2) return "usage: scroll DY";
                 return Drag(Float(p[1]));

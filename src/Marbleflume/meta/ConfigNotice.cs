@@ -9,6 +9,8 @@ public sealed class ConfigNotice : Behaviour
 {
     public UIManager ui = null!;
     public int line;
+    /// <summary>The text that names the line: the whole file, or only its [keys] table.</summary>
+    public int row = TextRows.ConfigProblem;
     public bool shown;
 
     protected override void Start() => StartCoroutine(Show());
@@ -16,7 +18,7 @@ public sealed class ConfigNotice : Behaviour
     private IEnumerator Show()
     {
         yield return new WaitForSecondsRealtime(1f);
-        var text = ui.Text(TextRows.ConfigProblem).Replace("{0}", line.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var text = ui.Text(row).Replace("{0}", line.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         // Twice in a row: long enough to read.
         for (int i = 0; i < 2; i++)
         {

@@ -41,9 +41,10 @@ public sealed partial class GameSettings
         var path = Path.Combine(folder, ConfigFile.FileName);
         Dictionary<string, string> file;
         ConfigException? problem = null;
+        var keys = new List<(string action, object value, int line)>();
         try
         {
-            file = File.Exists(path) ? Read(path) : new Dictionary<string, string>();
+            file = File.Exists(path) ? Read(path, keys) : new Dictionary<string, string>();
         }
         catch (ConfigException e)
         {
@@ -68,8 +69,12 @@ public sealed partial class GameSettings
             return v is "1" or "true" or "True" or "TRUE";
         }
         var env = FromEnvironment();
+        var (fileKeys, keysProblem) = problem == null ? ReadKeys(path, keys) : (null, null);
         return new GameSettings
         {
+            ConfigPath = path,
+            KeysFromFile = fileKeys,
+            KeysProblem = keysProblem,
             AdAppKey = Text("services.ad_app_key", "MARBLEFLUME_AD_APP_KEY"),
             AttributionDevKey = Text("services.attribution_dev_key", "MARBLEFLUME_ATTRIBUTION_DEV_KEY"),
             AnalyticsApiKey = Text("services.analytics_api_key", "MARBLEFLUME_ANALYTICS_API_KEY"),
@@ -92,7 +97,7 @@ public sealed partial class GameSettings
     }
 
     /// <summary>The file's values as texts, every key and type checked against the settings this build knows.</summary>
-    private static Dictionary<string, string> Read(string path)
+    private static Dictionary<string, string> Read(string path, List<(string action, object value, int line)> keys)
     {
         var raw = ConfigFile.Parse(File.ReadAllText(path), path);
         var known = new Dictionary<string, bool>(StringComparer.Ordinal);
@@ -101,6 +106,8 @@ public sealed partial class GameSettings
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, (value, line)) in raw)
         {
+            // The keys of play are the player's own: a fault there costs only that table (below).
+            if (key.StartsWith(KeysSection + ".", StringComparison.Ordinal)) { keys.Add((key[(KeysSection.Length + 1)..], value, line)); continue; }
             if (key == "support.smtp_password")
                 throw new ConfigException(path, line, "a password is not kept in a plain file: set MARBLEFLUME_SMTP_PASSWORD in the environment instead");
             if (!known.TryGetValue(key, out bool isSwitch))
@@ -160,6 +167,19 @@ public sealed partial class GameSettings
 
         [debug]
         tools = false              # the developers' test buttons in the settings window (MARBLEFLUME_DEBUG_TOOLS)
+
+        [keys]
+        # The keys of play; the settings window's Controls page writes this table when they change.
+        # Up to two keys an action, as the keys read: letters, digits, Left, Right, Up, Down, Space,
+        # Enter, Tab, Shift, Ctrl, Alt, PageUp, PageDown, Home, End, Delete, Backspace, F1, F2.
+        # Escape always goes back as well.
+        # aim_left = "Left, A"
+        # aim_right = "Right, D"
+        # fine_aim = "LeftShift"
+        # fire = "Space, Enter"
+        # swap = "Tab"
+        # booster_1 = "1"
+        # pause_back = "P"
 
         """;
 }

@@ -6,9 +6,10 @@ using Marbleflume.Shooter;
 namespace Marbleflume.Meta;
 
 /// <summary>
-/// Play and menus without a mouse. In a level the arrows (A/D, the stick, the d-pad) turn a pointer held at the aim
-/// direction, Space/Enter/A fire, Tab/X swaps, 1-4 and the shoulders load a booster. Anywhere else the arrows walk the
-/// buttons of the window in front with a focus ring and Enter/A presses; on the map they scroll it. B is the back key.
+/// Play and menus without a mouse. In a level the player's keys (by default the arrows and A/D; the stick, the d-pad)
+/// turn a pointer held at the aim direction, Space/Enter/A fire, Tab/X swaps, 1-4 and the shoulders load a booster.
+/// Anywhere else the arrows walk the buttons of the window in front with a focus ring and Enter/A presses (Left and
+/// Right move a focused slider); on the map they scroll it. B is the back key.
 /// The mouse takes over again as soon as it moves.
 /// </summary>
 public sealed class KeyboardControl : Behaviour
@@ -57,7 +58,10 @@ public sealed class KeyboardControl : Behaviour
         }
         for (int i = 0; i < inputFields.Count; i++)
             if (inputFields[i].isFocused && inputFields[i].GameObject.ActiveInHierarchy) return;
-        bool used = KeysUsed(input);
+        // A key being chosen on the controls page belongs to that choice.
+        if (uiManager.KeyCaptureBusy) return;
+        var keys = uiManager.keyBindings;
+        bool used = KeysUsed(input, keys);
         if (used) keyMode = true;
         // A mouse player pays nothing for the keys: nothing to look at until one is pressed.
         if (!keyMode && !keyAiming && !used) return;
@@ -71,7 +75,7 @@ public sealed class KeyboardControl : Behaviour
             else
             {
                 focus.Clear();
-                Play(input, press);
+                Play(input, keys, !alt && (keys.Pressed(input, KeyAction.Fire) || input.GetPadDown(PadButton.A)));
             }
         }
         else
@@ -101,7 +105,7 @@ public sealed class KeyboardControl : Behaviour
         return top == playArea;
     }
 
-    private void Play(InputState input, bool fire)
+    private void Play(InputState input, KeyBindings keys, bool fire)
     {
         var gm = gameManager;
         var shooter = bubbleShooter;
@@ -111,11 +115,11 @@ public sealed class KeyboardControl : Behaviour
             aimDegrees = 90f;
         }
         float turn = 0f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetPad(PadButton.DpadLeft)) turn += 1f;
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetPad(PadButton.DpadRight)) turn -= 1f;
+        if (keys.Held(input, KeyAction.AimLeft) || input.GetPad(PadButton.DpadLeft)) turn += 1f;
+        if (keys.Held(input, KeyAction.AimRight) || input.GetPad(PadButton.DpadRight)) turn -= 1f;
         turn -= Stick(input.PadStick.X);
         turn = Math.Clamp(turn, -1f, 1f);
-        bool fine = input.GetKey(Key.LeftShift) || input.GetPad(PadButton.LeftTrigger) || input.GetPad(PadButton.RightTrigger);
+        bool fine = keys.Held(input, KeyAction.FineAim) || input.GetPad(PadButton.LeftTrigger) || input.GetPad(PadButton.RightTrigger);
         if (turn != 0f)
         {
             float rate = fine ? FineTurnRate : TurnRate;
@@ -137,7 +141,8 @@ public sealed class KeyboardControl : Behaviour
             }
         }
 
-        if (input.GetKeyDown(Key.Up) || input.GetPadDown(PadButton.Y))
+        // Up is the way to the play screen's buttons unless the player gave it an action.
+        if ((input.GetKeyDown(Key.Up) && !keys.Uses(Key.Up)) || input.GetPadDown(PadButton.Y))
         {
             // The play screen's buttons take the arrows until Down comes back past the lowest of them.
             StopKeyAim();
@@ -148,9 +153,9 @@ public sealed class KeyboardControl : Behaviour
             focus.FocusDefault();
             return;
         }
-        if (input.GetKeyDown(Key.Tab) || input.GetPadDown(PadButton.X)) Click(swapButton);
+        if (keys.Pressed(input, KeyAction.Swap) || input.GetPadDown(PadButton.X)) Click(swapButton);
         for (int k = 0; k < 4; k++)
-            if (input.GetKeyDown(Key.D1 + k)) LoadBooster(k);
+            if (keys.Pressed(input, KeyAction.Booster1 + k)) LoadBooster(k);
         if (input.GetPadDown(PadButton.RightShoulder)) CycleBooster(1);
         if (input.GetPadDown(PadButton.LeftShoulder)) CycleBooster(-1);
     }
@@ -226,7 +231,10 @@ public sealed class KeyboardControl : Behaviour
         }
         // A window came to the front: its main button takes the focus.
         focus.FocusDefault();
-        if (dir != Vector2.Zero && !focus.Move(dir) && dir.X != 0f) focus.Cycle(dir.X > 0 ? 1 : -1);
+        // Left and Right move a focused slider a step; Up and Down leave it.
+        var slider = focus.Focused?.GetComponent<Slider>();
+        if (slider != null && dir.X != 0f) slider.Value += MathF.Sign(dir.X);
+        else if (dir != Vector2.Zero && !focus.Move(dir) && dir.X != 0f) focus.Cycle(dir.X > 0 ? 1 : -1);
         if (input.GetKeyDown(Key.Tab)) focus.Cycle(input.GetKey(Key.LeftShift) ? -1 : 1);
         if (press) focus.Press();
     }
@@ -302,15 +310,15 @@ public sealed class KeyboardControl : Behaviour
         return false;
     }
 
-    private static bool KeysUsed(InputState input)
+    private static bool KeysUsed(InputState input, KeyBindings keys)
     {
         var events = input.Events;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
             if (e.Kind == InputEventKind.PadDown) return true;
-            if (e.Kind == InputEventKind.KeyDown && e.Key is Key.Left or Key.Right or Key.Up or Key.Down or Key.Enter or Key.Space
-                or Key.Tab or Key.A or Key.D or Key.PageUp or Key.PageDown || e.Kind == InputEventKind.KeyDown && e.Key >= Key.D1 && e.Key <= Key.D4)
+            if (e.Kind == InputEventKind.KeyDown && (e.Key is Key.Left or Key.Right or Key.Up or Key.Down or Key.Enter or Key.Space
+                or Key.Tab or Key.PageUp or Key.PageDown || (keys.Uses(e.Key) && e.Key != Key.Escape)))
                 return true;
         }
         return MathF.Abs(input.PadStick.X) > StickDeadZone || MathF.Abs(input.PadStick.Y) > StickDeadZone;

@@ -26,6 +26,16 @@ public static class TextRows
     /// <summary>The language buttons' names, each in its own language, in column order.</summary>
     public const int LanguageName0 = 530;
 
+    // The settings' pages: sound and display, and the keys of play
+    public const int PageGeneral = 548, PageDisplay = 549, PageControls = 550, SoundVolume = 551, MusicVolume = 552, InterfaceSize = 553;
+    public const int Percent = 554, ReducedMotion = 555, FullScreen = 556;
+    /// <summary>The actions' names, in the order of <see cref="KeyAction"/>.</summary>
+    public const int ActionName0 = 557;
+    public const int RestoreDefaults = 567, PressAKey = 568, KeyTaken = 569, KeysHint = 570, KeysRestored = 571, KeysProblem = 572;
+    public const int FullScreenUnavailable = 573, PadHint = 574, KeyKept = 575;
+    /// <summary>Keys with a word for a name: Space, Enter, Tab, Shift, Ctrl, Alt, Esc, Page Up, Page Down, Home, End, Delete, Backspace.</summary>
+    public const int KeyName0 = 576, KeyNameLast = 588;
+
     // Game services' screens (achievements, leaderboard, sign-in), the two reminders' texts and the support mail buttons
     public const int GameServicesFirst = 600, GameServicesLast = 649;
 
@@ -52,6 +62,7 @@ public static class TextRows
         void Range(int from, int to) { for (int i = from; i <= to; i++) rows.Add(i); }
         Range(0, 20); Range(21, 37); rows.Add(39); Range(40, 51); rows.Add(204);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
+        Range(PageGeneral, KeyNameLast);
         Range(CannotSave, SaveKeptAside);
         rows.Add(ConfigProblem);
         Range(ChapterTitle, Perfect);

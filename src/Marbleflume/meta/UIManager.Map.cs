@@ -140,7 +140,7 @@ public sealed partial class UIManager
         for (int i = 0; i < edgeButtons.Count; i++)
         {
             bool last = i == edgeButtons.Count - 1;
-            Tween.Move(edgeButtons[i], moveIn ? edgeButtonIn[i] : edgeButtonOut[i], 0.25f, last ? (moveIn ? EdgeMovedIn : EdgeMovedOut) : null);
+            Tween.Move(edgeButtons[i], moveIn ? edgeButtonIn[i] : edgeButtonOut[i], SlideSeconds(0.25f), last ? (moveIn ? EdgeMovedIn : EdgeMovedOut) : null);
         }
     }
 

@@ -15,7 +15,7 @@ public sealed partial class UIManager
     {
         var p = inGamePanel[index];
         if (p == null) return;
-        Tween.Move(p, show ? inGamePanelIn[index] : inGamePanelOut[index], 0.35f);
+        Tween.Move(p, show ? inGamePanelIn[index] : inGamePanelOut[index], SlideSeconds(0.35f));
     }
 
     /// <summary>The start pop-up of a level; its animation's end lets the player shoot.</summary>
@@ -82,8 +82,9 @@ public sealed partial class UIManager
     {
         if (panel == null) return;
         if (!panelHome.TryGetValue(panel, out var home)) panelHome[panel] = home = panel.LocalPosition;
-        panel.LocalPosition = home - new Vector3(0, 1400, 0);
-        Tween.Move(panel, home, 0.35f);
+        // Reduced motion: a short rise instead of the trip up from below the screen.
+        panel.LocalPosition = home - new Vector3(0, reducedMotion ? 120 : 1400, 0);
+        Tween.Move(panel, home, SlideSeconds(0.35f));
     }
 
     public void CloseMoreBubbleWindow() => moreBubbleWindow?.SetActive(false);

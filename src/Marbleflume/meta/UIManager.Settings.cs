@@ -47,6 +47,7 @@ public sealed partial class UIManager
         Looks(notificationOnObject, notificationOffObject, notificationOn);
         // On schedules the evening reminder, off moves both reminders out of reach.
         gameManager.pushManager?.PushAgree(notificationOn);
+        OptionsSet();
     }
 
     private static void Looks(List<SceneObject> on, List<SceneObject> off, bool isOn)
@@ -99,12 +100,16 @@ public sealed partial class UIManager
         if (settingWindow == null) return;
         settingWindow.SetActive(true);
         if (settings.DebugTools) gameManager.testPanel?.SetActive(true);
+        SettingPageSet(0);
+        // The test strip may have come in: the window's room is measured again.
+        uiScaler?.Apply();
         SlideIn(settingWindowPanel);
         OpenWindow("setting");
     }
 
     public void SettingWindowClose()
     {
+        EndKeyWait();
         settingWindow?.SetActive(false);
         OpenWindow("main");
     }

@@ -98,7 +98,7 @@ public sealed partial class UIManager : Behaviour
         if (Scene.Screen.Width != sizedWidth || Scene.Screen.Height != sizedHeight) ResolutionSet();
         MapCheck();
         FollowWindowStack();
-        if (Scene.Input.GetKeyDown(Key.Escape)) BackButton();
+        OptionsUpdate();
     }
 
     /// <summary>

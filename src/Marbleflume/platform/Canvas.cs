@@ -223,9 +223,15 @@ public sealed class Slider : Behaviour, IPointerHandler
 
     public float NormalizedValue => maxValue <= minValue ? 0 : (value - minValue) / (maxValue - minValue);
 
-    public void OnPointerDown(Vector2 p) => SetFrom(p);
+    /// <summary>A finger or the mouse holds the slider.</summary>
+    public bool isDragging { get; private set; }
+    /// <summary>The drag ended at this value.</summary>
+    public Action<float>? onRelease { get; set; }
+
+    public void OnPointerDown(Vector2 p) { isDragging = true; SetFrom(p); }
     public void OnDrag(Vector2 p) => SetFrom(p);
-    public void OnPointerUp(Vector2 p, bool inside) { }
+    public void OnPointerUp(Vector2 p, bool inside) { isDragging = false; onRelease?.Invoke(value); }
+    protected override void OnDisable() => isDragging = false;
 
     private void SetFrom(Vector2 p)
     {

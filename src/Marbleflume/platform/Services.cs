@@ -31,6 +31,8 @@ public interface IDeviceInfo
     string RegionCode { get; }
     string SystemLanguage { get; }
     string Platform { get; }
+    /// <summary>The desktop asks programs to keep motion down (where the desktop says so at all).</summary>
+    bool PrefersReducedMotion => false;
 }
 
 public interface IHaptics { void Light(); void Medium(); void Success(); }
@@ -42,6 +44,31 @@ public interface ISoundOutput
     void StopMusic();
     bool EffectsMuted { get; set; }
     bool MusicMuted { get; set; }
+    /// <summary>The player's loudness of each channel, 0..1 of the slider; a mute wins over it.</summary>
+    float EffectsVolume { get; set; }
+    float MusicVolume { get; set; }
+}
+
+/// <summary>The loudness a volume slider's 0..1 gives: squared, so the slider's middle sounds like half as loud, not barely quieter.</summary>
+public static class VolumeCurve
+{
+    public static float Gain(float slider) => Math.Clamp(slider, 0f, 1f) * Math.Clamp(slider, 0f, 1f);
+}
+
+/// <summary>The window's full-screen switch, where there is a window.</summary>
+public interface IScreenMode
+{
+    bool CanSwitch { get; }
+    bool Fullscreen { get; }
+    void Toggle();
+}
+
+/// <summary>No window: nothing to switch.</summary>
+public sealed class NoScreenMode : IScreenMode
+{
+    public bool CanSwitch => false;
+    public bool Fullscreen => false;
+    public void Toggle() { }
 }
 
 /// <summary>Every outside service the game talks to, in one bundle.</summary>
@@ -63,6 +90,7 @@ public sealed class ServiceSet
     public IDeviceInfo Device { get; init; } = new LocalDevice();
     public IHaptics Haptics { get; init; } = new NoHaptics();
     public ISoundOutput Sound { get; init; } = new SilentSound();
+    public IScreenMode ScreenMode { get; init; } = new NoScreenMode();
 }
 
 /// <summary>No network here: the local video is played by the game's own panel, which calls `Finish`.</summary>
@@ -136,6 +164,11 @@ public sealed class SilentSound : ISoundOutput
     public void StopMusic() => Music = null;
     public bool EffectsMuted { get; set; }
     public bool MusicMuted { get; set; }
+    public float EffectsVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    /// <summary>What the mixer would multiply each channel by: 0 while muted, else the volume's gain.</summary>
+    public float EffectsGain => EffectsMuted ? 0f : VolumeCurve.Gain(EffectsVolume);
+    public float MusicGain => MusicMuted ? 0f : VolumeCurve.Gain(MusicVolume);
 }
 
 /// <summary>This machine's facts; the region comes from the OS locale unless a setting overrides it.</summary>
@@ -147,6 +180,7 @@ public sealed class LocalDevice : IDeviceInfo
     public string RegionCode { get; init; } = DefaultRegion();
     // The whole tag ("zh-Hant-TW"): Chinese needs its script or region to pick a table column.
     public string SystemLanguage { get; init; } = DefaultLanguage(Environment.GetEnvironmentVariable, System.OperatingSystem.IsLinux());
+    public bool PrefersReducedMotion { get; init; }
     public string Platform { get; init; } = System.OperatingSystem.IsMacOS() ? "OSXPlayer" : System.OperatingSystem.IsWindows() ? "WindowsPlayer" : "LinuxPlayer";
 
     /// <summary>

@@ -51,6 +51,18 @@ public static partial class GameSceneBuilder
             notice.ui = ui;
             notice.line = problem.Line;
         }
+        else if (ui.settings.KeysProblem is { } keysProblem)
+        {
+            var notice = scene.CreateObject("ConfigNotice").AddComponent<ConfigNotice>();
+            notice.ui = ui;
+            notice.line = keysProblem.Line;
+            notice.row = TextRows.KeysProblem;
+        }
+
+        // The interface size: everything but the map's own view, the play field and the ring is built by now.
+        ui.uiScaler = new UiScaler(canvas, new[] { ui.mainCanvas, ui.gameCanvas },
+            o => o == ring || o == keys.playArea || o.Name is "MapBackground" || o.GetComponent<ScrollRect>() != null,
+            () => { ui.InGamePanelsRelayout(); ui.EdgeButtonsRelayout(); });
     }
 
     private static void RingEdges(Scene scene, SceneObject ring, float thickness, float inset, Color color)

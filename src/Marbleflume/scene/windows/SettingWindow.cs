@@ -29,12 +29,23 @@ public static partial class GameSceneBuilder
 
     private static void BuildSettingWindow(Scene scene, SceneObject canvas, GameManager gm, UIManager ui)
     {
-        var (win, panel) = Window(scene, canvas, "SettingWindow", TextRows.Settings, new Vector2(940, 1480));
+        var (win, panel) = Window(scene, canvas, "SettingWindow", TextRows.Settings, new Vector2(940, 1560));
         ui.settingWindow = win;
         ui.settingWindowPanel = panel;
         ui.backButtons["setting"] = Close(scene, panel, "settingWindowBackButton", ui.SettingWindowClose);
         var mirror = panel.AddComponent<RightToLeftRows>();
         mirror.ui = ui;
+        BuildSettingTabs(scene, panel, ui);
+        var general = Ui.Stretch(scene, "GeneralPage", panel);
+        ui.settingPages[0] = general;
+        var display = Ui.Stretch(scene, "DisplayPage", panel);
+        ui.settingPages[1] = display;
+        BuildDisplayPage(scene, display, ui, mirror);
+        var controls = Ui.Stretch(scene, "ControlsPage", panel);
+        ui.settingPages[2] = controls;
+        BuildControlsPage(scene, controls, ui, mirror);
+        display.SetActive(false);
+        controls.SetActive(false);
 
         (string name, int row, Action act, List<SceneObject> on, List<SceneObject> off)[] switches =
         {
@@ -48,7 +59,7 @@ public static partial class GameSceneBuilder
         {
             var (name, row, act, on, off) = switches[i];
             float y = 500 - 132 * i;
-            var line = Ui.Rect(scene, name + "Row", panel, Ui.Center, new Vector2(0, y), new Vector2(820, 116));
+            var line = Ui.Rect(scene, name + "Row", general, Ui.Center, new Vector2(0, y), new Vector2(820, 116));
             Ui.Image(line, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
             var label = Ui.Text(scene, "Label", line, row, 50, Ui.Center, new Vector2(-120, 0), new Vector2(540, 100), Ink, TextAlign.Left, true);
             var b = Ui.Button(scene, name, line, SpriteIds.White, "", Ui.Center, new Vector2(290, 0), new Vector2(210, 110), act);
@@ -72,9 +83,9 @@ public static partial class GameSceneBuilder
         {
             var (name, row, sprite, act) = links[i];
             float x = i % 2 == 0 ? -215 : 215, y = -185 - 140 * (i / 2);
-            Ui.Button(scene, name, panel, sprite, row, Ui.Center, new Vector2(x, y), new Vector2(410, 124), act, 42);
+            Ui.Button(scene, name, general, sprite, row, Ui.Center, new Vector2(x, y), new Vector2(410, 124), act, 42);
         }
-        BuildSettingLastRow(scene, panel, gm, ui);
+        BuildSettingLastRow(scene, general, gm, ui);
 
         BuildTestPanel(scene, win, gm);
     }
@@ -88,6 +99,140 @@ public static partial class GameSceneBuilder
         Ui.Text(scene, "State", look, on ? TextRows.On : TextRows.Off, 32, Ui.Center, new Vector2(on ? -45 : 45, 0), new Vector2(82, 60), Color.white,
             TextAlign.Center, true, new Color(0, 0, 0, 0.3f));
         return look;
+    }
+
+    /// <summary>The three tabs under the title: the switches and links, sound and display, the keys.</summary>
+    private static void BuildSettingTabs(Scene scene, SceneObject panel, UIManager ui)
+    {
+        int[] rows = { TextRows.PageGeneral, TextRows.PageDisplay, TextRows.PageControls };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int page = i;
+            var tab = Ui.Button(scene, "SettingPageSetButton" + i, panel, SpriteIds.ButtonBlue, rows[i], Ui.Center, new Vector2(-280 + 280 * i, 634),
+                new Vector2(272, 92), () => ui.SettingPageSet(page), 34);
+            ui.settingPageTabs[i] = tab.GameObject;
+        }
+    }
+
+    /// <summary>The two volumes and the interface size as sliders, then the reduced-motion and full-screen switches.</summary>
+    private static void BuildDisplayPage(Scene scene, SceneObject page, UIManager ui, RightToLeftRows mirror)
+    {
+        (string name, int row, int max, Action<int> set, Action<Slider, TextLabel> keep, bool onRelease)[] sliders =
+        {
+            ("SoundVolumeSlider", TextRows.SoundVolume, 100 / UIManager.VolumeStep, v => ui.SoundVolumeSet(v * UIManager.VolumeStep),
+                (s, l) => (ui.soundVolumeSlider, ui.soundVolumeLabel) = (s, l), false),
+            ("MusicVolumeSlider", TextRows.MusicVolume, 100 / UIManager.VolumeStep, v => ui.MusicVolumeSet(v * UIManager.VolumeStep),
+                (s, l) => (ui.musicVolumeSlider, ui.musicVolumeLabel) = (s, l), false),
+            // The size changes the window under the finger: it is taken when the finger lets go.
+            ("UiScaleSlider", TextRows.InterfaceSize, (UIManager.UiScaleMax - UIManager.UiScaleMin) / UIManager.UiScaleStep,
+                v => ui.UiScaleSet(UIManager.UiScaleMin + v * UIManager.UiScaleStep), (s, l) => (ui.uiScaleSlider, ui.uiScaleLabel) = (s, l), true),
+        };
+        for (int i = 0; i < sliders.Length; i++)
+        {
+            var (name, row, max, set, keep, onRelease) = sliders[i];
+            float y = 480 - 178 * i;
+            var block = Ui.Rect(scene, name + "Row", page, Ui.Center, new Vector2(0, y), new Vector2(820, 164));
+            Ui.Image(block, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
+            var label = Ui.Text(scene, "Label", block, row, 46, Ui.Center, new Vector2(-150, 40), new Vector2(500, 70), Ink, TextAlign.Left, true);
+            var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(300, 40), new Vector2(200, 70), Ink, TextAlign.Right, true);
+            mirror.Add(label.GameObject, label);
+            mirror.Add(value.GameObject, value, flipAlign: true);
+            var slider = BuildSlider(scene, block, name, max, new Vector2(0, -34));
+            slider.onValueChanged = v =>
+            {
+                // While the size is dragged only its number follows; the window keeps still under the finger.
+                if (onRelease && slider.isDragging) value.text = ui.TextFormat(TextRows.Percent, (UIManager.UiScaleMin + (int)v * UIManager.UiScaleStep).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                else set((int)v);
+            };
+            if (onRelease) slider.onRelease = v => set((int)v);
+            keep(slider, value);
+        }
+
+        (string name, int row, Action act, List<SceneObject> on, List<SceneObject> off)[] switches =
+        {
+            ("ReducedMotionOnOffButton", TextRows.ReducedMotion, ui.ReducedMotionOnOff, ui.reducedMotionOnObject, ui.reducedMotionOffObject),
+            ("FullscreenOnOffButton", TextRows.FullScreen, ui.FullscreenOnOff, ui.fullscreenOnObject, ui.fullscreenOffObject),
+        };
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var (name, row, act, on, off) = switches[i];
+            SwitchRow(scene, page, mirror, name, row, act, on, off, -70 - 132 * i, i % 2 == 1);
+        }
+    }
+
+    /// <summary>A labelled switch row in the settings' style, its on and off looks kept in the lists.</summary>
+    private static void SwitchRow(Scene scene, SceneObject parent, RightToLeftRows mirror, string name, int row, Action act,
+        List<SceneObject> on, List<SceneObject> off, float y, bool shaded)
+    {
+        var line = Ui.Rect(scene, name + "Row", parent, Ui.Center, new Vector2(0, y), new Vector2(820, 116));
+        Ui.Image(line, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, shaded ? 0.07f : 0.0f));
+        var label = Ui.Text(scene, "Label", line, row, 50, Ui.Center, new Vector2(-120, 0), new Vector2(540, 100), Ink, TextAlign.Left, true);
+        var b = Ui.Button(scene, name, line, SpriteIds.White, "", Ui.Center, new Vector2(290, 0), new Vector2(210, 110), act);
+        mirror.Add(label.GameObject, label);
+        mirror.Add(b.GameObject, null);
+        b.GameObject.GetComponent<FillImage>()!.color = Color.clear;
+        on.Add(SwitchLook(scene, b.GameObject, "On", true));
+        off.Add(SwitchLook(scene, b.GameObject, "Off", false));
+    }
+
+    /// <summary>A slider of whole steps 0..max: a track, its gold fill and a knob; drag, wheel, or Left and Right when focused.</summary>
+    private static Slider BuildSlider(Scene scene, SceneObject parent, string name, int max, Vector2 pos)
+    {
+        // The touch area is taller than the track, so a finger need not hit the thin bar.
+        var o = Ui.Rect(scene, name, parent, Ui.Center, pos, new Vector2(740, 84));
+        var slider = o.AddComponent<Slider>();
+        slider.minValue = 0;
+        slider.maxValue = max;
+        slider.wholeNumbers = true;
+        // After the slider, so the pointer reaches the slider; the button lets the keys and the pad focus it.
+        o.AddComponent<Button>();
+        var track = Ui.Rect(scene, "Track", o, Ui.Center, Vector2.Zero, new Vector2(740, 30));
+        Ui.Image(track, SpriteIds.Bar);
+        var fill = Ui.Stretch(scene, "Fill", track);
+        var fillImage = Ui.Image(fill, SpriteIds.BarFill, Gold);
+        var knob = Ui.Rect(scene, "Knob", o, Ui.Center, Vector2.Zero, new Vector2(70, 70));
+        Ui.Image(knob, SpriteIds.ButtonRound);
+        var view = o.AddComponent<SliderView>();
+        (view.slider, view.fill, view.knob, view.width) = (slider, fillImage, knob.GetComponent<RectTransform>()!, 740f);
+        return slider;
+    }
+
+    /// <summary>Every action of play with its two keys; a click on a key waits for the next one pressed.</summary>
+    private static void BuildControlsPage(Scene scene, SceneObject page, UIManager ui, RightToLeftRows mirror)
+    {
+        for (int a = 0; a < KeyBindings.ActionCount; a++)
+        {
+            float y = 528 - 88 * a;
+            var line = Ui.Rect(scene, KeyBindings.Names[a] + "Row", page, Ui.Center, new Vector2(0, y), new Vector2(820, 84));
+            Ui.Image(line, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, a % 2 == 0 ? 0.07f : 0.0f));
+            var label = Ui.Text(scene, "Label", line, TextRows.ActionName0 + a, 40, Ui.Center, new Vector2(-205, 0), new Vector2(400, 76), Ink, TextAlign.Left, true);
+            mirror.Add(label.GameObject, label);
+            for (int s = 0; s < KeyBindings.Slots; s++)
+            {
+                var action = (KeyAction)a;
+                int slot = s;
+                bool locked = KeyBindings.Fixed(action, slot);
+                var b = Ui.Button(scene, "KeyBindButton" + Pascal(KeyBindings.Names[a]) + (s + 1), line, locked ? SpriteIds.PanelDark : SpriteIds.ButtonBlue, " ",
+                    Ui.Center, new Vector2(100 + 212 * s, 0), new Vector2(200, 76), () => ui.KeyBindStart(action, slot), 34);
+                if (locked) b.interactable = false;
+                ui.keyLabels[a * KeyBindings.Slots + s] = b.GameObject.GetChild(0).GetComponent<TextLabel>();
+                mirror.Add(b.GameObject, null);
+            }
+        }
+        var hint = Ui.Text(scene, "KeysHint", page, TextRows.KeysHint, 34, Ui.Center, new Vector2(0, -388), new Vector2(820, 70), Ink);
+        hint.wrapWidth = 820;
+        var pad = Ui.Text(scene, "PadHint", page, TextRows.PadHint, 30, Ui.Center, new Vector2(0, -470), new Vector2(820, 90), new Color(0.3f, 0.25f, 0.45f));
+        pad.wrapWidth = 820;
+        Ui.Button(scene, "KeysRestoreDefaultsButton", page, SpriteIds.ButtonYellow, TextRows.RestoreDefaults, Ui.Center, new Vector2(0, -610),
+            new Vector2(520, 112), ui.KeysRestoreDefaults, 42);
+    }
+
+    /// <summary>"aim_left" as "AimLeft", for the buttons' names.</summary>
+    private static string Pascal(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var part in name.Split('_')) sb.Append(char.ToUpperInvariant(part[0])).Append(part, 1, part.Length - 1);
+        return sb.ToString();
     }
 
     /// <summary>The developers' strip under the settings panel: reset the save, or set the cleared level.</summary>
@@ -119,17 +264,25 @@ public sealed class RightToLeftRows : Behaviour
     private readonly List<(RectTransform rect, float x, TextLabel? label)> items = new();
     private bool mirrored;
 
-    public void Add(SceneObject o, TextLabel? label) => items.Add((o.GetComponent<RectTransform>()!, o.GetComponent<RectTransform>()!.AnchoredPosition.X, label));
+    private readonly List<bool> flips = new();
+
+    /// <summary>A label that reads from the left normally and from the right in RTL (or, with flipAlign, the other way round).</summary>
+    public void Add(SceneObject o, TextLabel? label, bool flipAlign = false)
+    {
+        items.Add((o.GetComponent<RectTransform>()!, o.GetComponent<RectTransform>()!.AnchoredPosition.X, label));
+        flips.Add(flipAlign);
+    }
 
     protected internal override void Update()
     {
         bool rtl = ui.languageManager?.RightToLeft == true;
         if (rtl == mirrored) return;
         mirrored = rtl;
-        foreach (var (rect, x, label) in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var (rect, x, label) = items[i];
             rect.AnchoredPosition = new Vector2(rtl ? -x : x, rect.AnchoredPosition.Y);
-            if (label != null) label.alignment = rtl ? TextAlign.Right : TextAlign.Left;
+            if (label != null) label.alignment = rtl != flips[i] ? TextAlign.Right : TextAlign.Left;
         }
     }
 }
@@ -146,5 +299,35 @@ public sealed class InputFieldView : Behaviour
         if (!ReferenceEquals(label.text, field.text)) label.text = field.text;
         bool empty = field.text.Length == 0 && !field.isFocused;
         if (placeholder.ActiveSelf != empty) placeholder.SetActive(empty);
+    }
+}
+
+/// <summary>Shows a slider's value as its fill and knob, and turns it a step per notch of the wheel over it.</summary>
+public sealed class SliderView : Behaviour
+{
+    public Slider slider = null!;
+    public FillImage fill = null!;
+    public RectTransform knob = null!;
+    public float width;
+    private float shown = -1f;
+
+    protected internal override void Update()
+    {
+        var input = Scene.Input;
+        if (input.Wheel != 0f && !input.PointerHeld)
+        {
+            var canvas = Canvas.Of(Scene);
+            if (canvas != null)
+            {
+                var at = canvas.ScreenToCanvas(input.PointerPosition);
+                canvas.HitTest(at, out var top);
+                if (top == GameObject) slider.Value += MathF.Sign(input.Wheel);
+            }
+        }
+        float k = slider.NormalizedValue;
+        if (k == shown) return;
+        shown = k;
+        fill.fillAmount = k;
+        knob.AnchoredPosition = new Vector2((k - 0.5f) * width, 0);
     }
 }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Marbleflume.Platform;
 
-namespace Marbleflume.Desktop;
+namespace Marbleflume.Presentation;
 
 /// <summary>
 /// The desktop has no vibration motor: a light, medium or success pattern shakes the picture instead, each with
-/// its own strength and rhythm.
+/// its own strength and rhythm. With reduced motion the picture holds still.
 /// The renderer reads <see cref="Offset"/> each frame.
 /// </summary>
 public sealed class HapticShake : IHaptics
@@ -16,6 +16,12 @@ public sealed class HapticShake : IHaptics
     /// <summary>Off means every pattern is ignored.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The player asked for reduced motion: no pattern moves the picture.</summary>
+    public Func<bool>? Still { get; set; }
+
+    /// <summary>A gamepad is plugged in (its missing rumble is said once).</summary>
+    public Func<bool>? PadConnected { get; set; }
+
     /// <summary>Current offset in pixels.</summary>
     public Vector2 Offset { get; private set; }
 
@@ -25,10 +31,12 @@ public sealed class HapticShake : IHaptics
 
     private bool rumbleNoted;
 
+    private bool Moving => Enabled && Still?.Invoke() != true;
+
     private void Start(float seconds, float pixels, bool twice)
     {
-        if (!Enabled) return;
-        if (!rumbleNoted && Raylib_cs.Raylib.IsWindowReady() && Raylib_cs.Raylib.IsGamepadAvailable(0))
+        if (!Moving) return;
+        if (!rumbleNoted && PadConnected?.Invoke() == true)
         {
             // raylib's desktop (GLFW) layer has no rumble; the shake stands in for the pad too.
             rumbleNoted = true;
@@ -43,7 +51,7 @@ public sealed class HapticShake : IHaptics
     /// <summary>Advances the shake by real seconds.</summary>
     public void Update(float realDelta)
     {
-        if (!Enabled || time >= duration) { Offset = Vector2.Zero; time = Math.Max(time, duration); return; }
+        if (!Moving || time >= duration) { Offset = Vector2.Zero; time = Math.Max(time, duration); return; }
         time += realDelta;
         float k = Math.Clamp(time / duration, 0f, 1f);
         // The success pattern is two short bumps with a pause between them.
