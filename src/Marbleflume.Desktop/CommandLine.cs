@@ -79,6 +79,9 @@ internal static class CommandLine
     private static readonly Argument<string> TablePath = new("FILE|DIR") { Description = "a level table, or a folder searched for LevelData_*.csv" };
     private static readonly Argument<string?> BenchWhat = new("what") { Arity = ArgumentArity.ZeroOrOne, Hidden = true };
 
+    /// <summary>The version the map's corner shows ("ver.1.0.0").</summary>
+    public static string Version => typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
     /// <summary>The command tree; the root command plays.</summary>
     public static RootCommand Root { get; } = Build();
 

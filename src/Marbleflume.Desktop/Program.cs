@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Marbleflume;
 using Marbleflume.Hosting;
 using Marbleflume.Meta;
@@ -13,14 +14,15 @@ public static class Program
     {
         var opts = CommandLine.Parse(args, Console.Out, Console.Error, out int answered);
         if (opts == null) return answered;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Crashed(e.ExceptionObject);
         try
         {
             return Run(opts);
         }
         catch (ArgumentException e)
         {
-            // One line that names the problem; the usage is one `help` away.
-            Console.Error.WriteLine("error: " + e.Message + " (see: Marbleflume.Desktop help)");
+            // One line that names the problem; the usage is one `--help` away.
+            Console.Error.WriteLine("error: " + e.Message + " (see: " + CommandLine.Root.Name + " --help)");
             return 2;
         }
         catch (SaveInUseException e)
@@ -28,12 +30,30 @@ public static class Program
             Console.Error.WriteLine($"error: {e.Message}; close it first");
             return 1;
         }
-        catch (Exception e)
+        catch (StartRefusedException e)
         {
-            Log.Error($"stopped: {e}");
-            Console.Error.WriteLine($"error: {e.Message}");
+            Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
+        catch (Exception e)
+        {
+            Crashed(e);
+            return 1;
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+
+    private static FileLog? fileLog;
+
+    /// <summary>The whole exception, where the player started the game and in the log file (which is still open here).</summary>
+    private static void Crashed(object e)
+    {
+        var text = "Marbleflume stopped: " + e;
+        Console.Error.WriteLine("error: " + text);
+        FileLog.FromAnyThread("error: " + text);
     }
 
     private static int Run(Options opts)
@@ -104,12 +124,13 @@ public static class Program
     private static int RunScript(Options opts)
     {
         if (opts.Script == null) throw new ArgumentException("run needs --script FILE");
+        DataFolder.Check(opts.Data);
         using var reader = OpenScript(opts.Script);
         Log.AddSink(StderrForProblems);
         var s = opts.Save != null ? OpenStore(opts) : new MemorySavedStore();
         using var owned = s as IDisposable;
-        var ctx = Context(opts, s, HeadlessServices(opts), 540, 960);
-        if (opts.Seed == null) ctx = Context(opts with { Seed = 1 }, s, HeadlessServices(opts), 540, 960);
+        // Built once: its settings file is read, and warned about, once.
+        var ctx = Context(opts.Seed == null ? opts with { Seed = 1 } : opts, s, HeadlessServices(opts), 540, 960);
         var host = new HeadlessHost(ctx);
         new ScriptRunner(host, Console.Out).Run(reader);
         return host.Scene.FaultStopped ? 1 : 0;
@@ -121,21 +142,27 @@ public static class Program
     private static int Play(Options opts)
     {
         var folder = opts.Save ?? SqliteSavedStore.DefaultFolder();
+        DataFolder.Check(opts.Data);
         using var reader = opts.Script != null ? OpenScript(opts.Script) : null;
         var (w, h) = opts.WindowSize();
         RaylibWindow.CheckDisplay();
-        using var logFile = OpenLog(folder);
-        if (logFile != null) Log.AddSink(line => logFile.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line), opts.FileLogLevel());
+        var state = StateFolder.For(opts);
+        fileLog = FileLog.Open(state, opts.FileLogLevel());
         Log.AddSink(StderrForProblems);
+        Log.Info($"Marbleflume {CommandLine.Version} starting: data {Path.GetFullPath(opts.Data ?? TextResources.DefaultRoot())}, save {folder}");
         var store = OpenStore(opts);
         using var owned = store as IDisposable;
         // The first start leaves a commented settings file to fill in; an existing one is never rewritten.
         GameSettings.WriteTemplateIfMissing(opts.Extra.GetValueOrDefault("config") ?? ConfigFile.DefaultFolder());
         using var window = new RaylibWindow(w, h, sound: !opts.NoSound);
         // An asked-for size wins over the one remembered.
-        var keeper = WindowKeeper.Open(folder, restore: !opts.Extra.ContainsKey("size"));
+        var keeper = WindowKeeper.Open(state, restore: !opts.Extra.ContainsKey("size"));
         if (opts.Fullscreen && !keeper.Placement.Fullscreen) window.ToggleFullscreen();
+        // A stop asked by the system (SIGTERM, Ctrl+C) closes like the window's close button.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseAsked);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseAsked);
         try { return PlayIn(window, keeper, opts, store, folder, reader, w, h); }
+        catch (ClosedBySignal) { Log.Info("closed at the system's request"); return 0; }
         finally { keeper.Save(); }
     }
 
@@ -159,7 +186,14 @@ public static class Program
         {
             // A script plays the game in the window on the fixed clock, then the window closes.
             window.ScriptedInput = true;
-            var host = new HeadlessHost(app, () => { window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime)); keeper.Follow(window.Sound); })
+            int scriptFrame = 0;
+            var host = new HeadlessHost(app, () =>
+            {
+                if (closeAsked) throw new ClosedBySignal();
+                CrashDrill(++scriptFrame);
+                window.RunFrame(() => app.Current, _ => app.Frame(HeadlessHost.FrameTime));
+                keeper.Follow(window.Sound);
+            })
             {
                 ResizeWindow = window.Resize,
                 FullscreenWindow = window.ToggleFullscreen,
@@ -170,8 +204,10 @@ public static class Program
             return app.Current.FaultStopped ? 1 : 0;
         }
         int frame = 0;
-        while (!window.ShouldClose && !app.QuitRequested)
+        Log.Info("the window is open and playing");
+        while (!window.ShouldClose && !app.QuitRequested && !closeAsked)
         {
+            CrashDrill(frame + 1);
             window.RunFrame(() => app.Current, dt => app.Frame(dt));
             keeper.Follow(window.Sound);
             frame++;
@@ -184,20 +220,27 @@ public static class Program
         return app.Current.FaultStopped ? 1 : 0;
     }
 
-    /// <summary>The log file in the save folder; none when the folder cannot be written (the game says so itself).</summary>
-    private static StreamWriter? OpenLog(string folder)
+    private static volatile bool closeAsked;
+
+    private static void CloseAsked(PosixSignalContext context)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return new StreamWriter(Path.Combine(folder, "marbleflume.log"), append: true) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: no log file in {folder}: {e.Message}");
-            return null;
-        }
+        context.Cancel = true;
+        closeAsked = true;
     }
+
+    private sealed class ClosedBySignal : Exception;
+
+    /// <summary>
+    /// MARBLEFLUME_CRASH_AT_FRAME=N throws at frame N of the window: the tests and CI use it to prove that a crash
+    /// reaches standard error and the log, whole.
+    /// </summary>
+    private static void CrashDrill(int frame)
+    {
+        if (crashAt == 0) crashAt = int.TryParse(Environment.GetEnvironmentVariable("MARBLEFLUME_CRASH_AT_FRAME"), out int n) && n > 0 ? n : -1;
+        if (frame == crashAt) throw new InvalidOperationException($"crash drill at frame {frame} (MARBLEFLUME_CRASH_AT_FRAME)");
+    }
+
+    private static int crashAt;
 }
 
 /// <summary>The command line, parsed.</summary>

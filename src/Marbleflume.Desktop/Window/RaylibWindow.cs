@@ -32,7 +32,7 @@ public sealed class RaylibWindow : IDisposable
         SoftwareRasteriser.LimitThreads();
         Raylib.InitWindow(width, height, title);
         // A window that did not open must not be drawn to: that ends in a crash inside the native library.
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no usable display); `run --script FILE` plays without one");
+        if (!Raylib.IsWindowReady()) throw new StartRefusedException("the window could not be opened (no usable display); `run --script FILE` plays without one");
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         fonts = new FontSet();
@@ -50,7 +50,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set); `run --script FILE` plays without one");
+            throw new StartRefusedException("no display to open the window on (DISPLAY is not set); `run --script FILE` plays without one");
     }
 
     public SpriteAtlas Atlas { get; }

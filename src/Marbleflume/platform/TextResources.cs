@@ -20,21 +20,34 @@ public sealed class TextResources
     public string Root => root;
     public int FileReads { get; private set; }
 
-    /// <summary>The folder next to the program, or the repository's data folder when run from source.</summary>
+    /// <summary>
+    /// The data folder: MARBLEFLUME_DATA_DIR, else the first of <see cref="Candidates"/> that holds a table folder ("A"),
+    /// else the one beside the program (whose absence the program reports).
+    /// </summary>
     public static string DefaultRoot()
     {
         var env = Environment.GetEnvironmentVariable("MARBLEFLUME_DATA_DIR");
         if (!string.IsNullOrEmpty(env)) return env;
-        var here = Path.Combine(AppContext.BaseDirectory, "data");
-        if (Directory.Exists(here)) return here;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null)
-        {
-            var d = Path.Combine(dir.FullName, "data");
+        foreach (var d in Candidates())
             if (Directory.Exists(Path.Combine(d, "A"))) return d;
-            dir = dir.Parent;
-        }
-        return here;
+        return Path.Combine(AppContext.BaseDirectory, "data");
+    }
+
+    /// <summary>
+    /// Where data is looked for, in order: `data/` beside the program, `../share/marbleflume` beside its folder (an install
+    /// under a prefix), `marbleflume/` in each folder of XDG_DATA_DIRS (default /usr/local/share and /usr/share), and
+    /// last `data/` in a folder above the program (a build in a checkout).
+    /// </summary>
+    public static IEnumerable<string> Candidates()
+    {
+        var bin = AppContext.BaseDirectory;
+        yield return Path.Combine(bin, "data");
+        yield return Path.GetFullPath(Path.Combine(bin, "..", "share", "marbleflume"));
+        var dirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS");
+        foreach (var d in (string.IsNullOrEmpty(dirs) ? "/usr/local/share:/usr/share" : dirs).Split(':', StringSplitOptions.RemoveEmptyEntries))
+            if (Path.IsPathRooted(d)) yield return Path.Combine(d, "marbleflume");
+        for (var dir = new DirectoryInfo(bin).Parent; dir != null; dir = dir.Parent)
+            yield return Path.Combine(dir.FullName, "data");
     }
 
     private string? Resolve(string relative)

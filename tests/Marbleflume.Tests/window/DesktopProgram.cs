@@ -16,18 +16,7 @@ public static class DesktopProgram
 
     public static (int code, string output, string errors) Run(string args, string? stdin = null, IReadOnlyDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{Dll()}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        // The player's own config.toml must not change what a test sees; each run gets an empty config folder.
-        psi.Environment["MARBLEFLUME_CONFIG_DIR"] = TempDir();
-        if (env != null)
-            foreach (var (k, v) in env)
-                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
+        using var p = Start(args, env);
         try
         {
             p.StandardInput.Write(stdin ?? "");
@@ -41,6 +30,23 @@ public static class DesktopProgram
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }
         return (p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>The program started, its standard streams redirected; the caller waits for it.</summary>
+    public static Process Start(string args, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo("dotnet", $"\"{Dll()}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        // The player's own config.toml must not change what a test sees; each run gets an empty config folder.
+        psi.Environment["MARBLEFLUME_CONFIG_DIR"] = TempDir();
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        return Process.Start(psi)!;
     }
 
     public static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-run-" + Guid.NewGuid().ToString("N"))).FullName;
