@@ -62,6 +62,10 @@ public static partial class GameSceneBuilder
                 var sr = dot.AddComponent<SpriteRenderer>();
                 sr.sprite = new Sprite(SpriteIds.GuideDot, 0.28f, 0.28f);
                 sr.sortingOrder = 25;
+                // The dot takes the loaded colour; a light halo over a faint dark rim keeps it readable on any
+                // background and in any colour.
+                DotRing(scene, dot, "Rim", 2f * BubbleShooter.DotRadius, new Color(0.05f, 0.02f, 0.12f, 0.55f), 23);
+                DotRing(scene, dot, "Halo", 0.34f, new Color(1f, 1f, 1f, 0.95f), 24);
             }
             box.AddComponent<DotDrift>();
             box.SetActive(false);
@@ -80,6 +84,15 @@ public static partial class GameSceneBuilder
 
         shooter.bubblePrefab = parent => BuildFlyingBubble(scene, parent);
         shooter.dropBubblePrefab = parent => BuildDropBubble(scene, parent);
+    }
+
+    private static void DotRing(Scene scene, SceneObject dot, string name, float size, Color color, int order)
+    {
+        var o = scene.CreateObject(name, dot);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(SpriteIds.GuideDot, size, size);
+        sr.color = color;
+        sr.sortingOrder = order;
     }
 
     /// <summary>A world picture that starts hidden.</summary>

@@ -104,18 +104,31 @@ public sealed partial class BubbleShooter
             return;
         }
 
-        // Each segment's dots run from its start to the wall it bounces off, or to where the body stops.
+        // Each segment's dots run from its start to the wall it bounces off, or to where the body stops, and
+        // never up into the top bar.
+        float top = FieldTopY() - DotRadius;
         for (int i = 0; i < GuideSegments; i++)
         {
-            int shown = 0;
-            if (i < shotPath.Segments && (shotPath.Contact || i < shotPath.Segments - 1))
-                shown = Math.Min((int)(shotPath.SegmentLength(i) * DotsPerUnit), DotsPerSegment);
-            ShowDots(i, shown);
+            float reach = 0f;
+            if (i < shotPath.Segments && (shotPath.Contact || i < shotPath.Segments - 1)) reach = shotPath.SegmentLength(i);
+            // The beam passes through bubbles.
+            if (i == 0 && specialBubbleNumber == 3) reach = DotsPerSegment / DotsPerUnit;
+            ShowDots(i, DotsWithin(i, reach, top));
         }
-
-        // The beam passes through bubbles.
-        if (specialBubbleNumber == 3) ShowDots(0, DotsPerSegment);
         if (!guideLineOn) HideDotsFrom(1, 3);
+    }
+
+    /// <summary>
+    /// Dots of a segment that stay within `reach` of its start and below `top`. Dot k drifts up to one spacing
+    /// ahead of its place, so it shows only when k + 1 spacings still fit.
+    /// </summary>
+    private int DotsWithin(int segment, float reach, float top)
+    {
+        var start = shotPath.Point(segment);
+        var dir = segment < shotPath.Segments ? shotPath.Direction(segment) : guideLineTransform[segment].Up;
+        if (dir.Y > 1e-6f) reach = MathF.Min(reach, (top - start.Y) / dir.Y);
+        if (reach <= 0f) return 0;
+        return Math.Min((int)(reach * DotsPerUnit), DotsPerSegment);
     }
 
     private void ShowDots(int segment, int count)

@@ -9,6 +9,8 @@ public sealed partial class BubbleShooter
     public const int GuideSegments = 6;
     public const int DotsPerSegment = 31;
     public const float DotsPerUnit = 1.66f;
+    /// <summary>Half a dot's width with its halo, in world units.</summary>
+    public const float DotRadius = 0.2f;
 
     public SceneObject[] guideLineTransform = new SceneObject[GuideSegments];
     public SceneObject[] guideLinebox = new SceneObject[GuideSegments];
@@ -42,6 +44,25 @@ public sealed partial class BubbleShooter
                 circleDotSpriteRenderer[j].Add(dot.GetComponent<SpriteRenderer>()!);
             }
         }
+    }
+
+    /// <summary>World height of the play field's top edge: the top bar's lower edge while it shows, else the screen's top.</summary>
+    public float FieldTopY()
+    {
+        var cam = Scene.MainCamera;
+        if (cam == null) return float.PositiveInfinity;
+        float camY = cam.GameObject.Position.Y;
+        float top = camY + cam.orthographicSize;
+        var canvas = Canvas.Of(Scene);
+        var bar = gameManager.uiManager?.inGamePanel[0];
+        var rect = bar?.GetComponent<RectTransform>();
+        if (canvas != null && rect != null && bar!.ActiveInHierarchy)
+        {
+            // Canvas units run from the screen's centre, y up, over the screen's full height.
+            float edge = rect.CanvasRect.min.Y;
+            top = MathF.Min(top, camY + edge / (canvas.Size.Y / 2f) * cam.orthographicSize);
+        }
+        return top;
     }
 
     private void TintGuideDots(Color tint)

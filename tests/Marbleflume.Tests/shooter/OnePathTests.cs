@@ -39,7 +39,7 @@ public class OnePathTests
         // The turn's pauses are for the eye; the flights are what is tested here.
         rig.gm.nextTurnDelay = rig.gm.nextShootDelay = rig.gm.nextTurnStartDelay = new WaitForSeconds(0f);
         var random = new Random(seed);
-        int fired = 0, boards = 0;
+        int fired = 0, boards = 0, clipped = 0;
         var misses = new List<string>();
         while (fired < ShotsPerKind)
         {
@@ -53,6 +53,7 @@ public class OnePathTests
                 rig.Press();
                 if (keys) { s.HoldPointerAt(degrees); rig.host.Step(); }
                 else rig.AimAt(degrees);
+                DotsStayInTheField(rig, misses, ref clipped, $"{kind} board {boards} at {degrees:0.00}");
                 bool ring = s.targetOutline.ActiveSelf;
                 var ringAt = s.targetOutline.Position;
                 var ringCell = rig.cells.Find(c => c.GameObject.Position.X == ringAt.X && c.GameObject.Position.Y == ringAt.Y);
@@ -87,7 +88,38 @@ public class OnePathTests
                 if (landed != null) { landed.BubbleOn = false; landed.CellSet(); }
             }
         }
+        // Deep boards with an open channel send the path up under the top bar: the clip was put to the test.
+        if (kind == Board.FullWithOpenings && clipped == 0) misses.Add("no aim reached up under the top bar");
         return (misses, fired);
+    }
+
+    /// <summary>
+    /// Every dot shown lies below the top bar, where the shot's body can be: never closer to a bubble than a
+    /// bubble's width (past the touch) and never above the top row (past the ceiling).
+    /// </summary>
+    private static void DotsStayInTheField(ShooterRig rig, List<string> misses, ref int clipped, string aim)
+    {
+        var s = rig.shooter;
+        var cam = rig.host.Scene.MainCamera!;
+        var canvas = Canvas.Of(rig.host.Scene)!;
+        float screenH = rig.host.Scene.Screen.Height;
+        var bar = rig.gm.uiManager.inGamePanel[0].GetComponent<RectTransform>()!;
+        float barBottom = (canvas.Size.Y / 2f - bar.CanvasRect.min.Y) / canvas.Size.Y * screenH;
+        float dotPixels = BubbleShooter.DotRadius * screenH / (2f * cam.orthographicSize);
+        float topRow = rig.cells[0].GameObject.Position.Y;
+        if (s.shotPath.Contact && cam.WorldToScreenPoint(new Vector3(s.shotPath.End, 0)).Y < barBottom) clipped++;
+        var bubbles = rig.host.Scene.Physics;
+        for (int i = 0; i < BubbleShooter.GuideSegments; i++)
+            foreach (var dot in s.circleDot[i])
+            {
+                if (!dot.ActiveInHierarchy) continue;
+                var p = dot.Position;
+                float y = cam.WorldToScreenPoint(p).Y;
+                if (y - dotPixels < barBottom - 0.5f) { misses.Add($"{aim}: a dot of segment {i} over the top bar ({y:0} px, bar ends at {barBottom:0})"); return; }
+                if (p.Y > topRow + 1e-3f) { misses.Add($"{aim}: a dot of segment {i} above the ceiling"); return; }
+                if (bubbles.OverlapCircleAll(new Vector2(p.X, p.Y), 2f * BubbleRadius - 0.51f, 1 << Layers.CellOn).Count > 0)
+                { misses.Add($"{aim}: a dot of segment {i} past the touch, inside a bubble's width"); return; }
+            }
     }
 
     private const int ShotsPerKind = 500;
@@ -108,7 +140,7 @@ public class OnePathTests
     /// <summary>Draws a fresh board of the kind, then lets the camera follow it as a turn would.</summary>
     private static void Draw(ShooterRig rig, Board kind, Random random)
     {
-        int rows = random.Next(2, 11);
+        int rows = random.Next(2, kind == Board.FullWithOpenings ? 19 : 11);
         int hole = random.Next(Columns), width = random.Next(1, 3);
         foreach (var cell in rig.cells)
         {
