@@ -179,6 +179,7 @@ public static class Program
             GameServices = new LocalGameServices(Path.Combine(folder, "gameservices.json")),
             NotificationDisplay = new Services.DBusNotificationDisplay(),
             Mail = new Services.SmtpMailPackage(),
+            Browser = new Services.SystemBrowser(),
         };
         var ctx = Context(opts.Script != null && opts.Seed == null ? opts with { Seed = 1 } : opts, store, services, w, h);
         var app = new GameApp(ctx, startWithLoading: (opts.Screenshot == null && opts.Script == null) || opts.Loading);

@@ -14,6 +14,10 @@ public static class TextRows
     public const int QuitTitle = 32, Quit = 33, Stay = 34, QuitQuestion = 35, VideoWait = 36, ComingSoon = 37, Play = 39;
     public const int ShotsCaption = 40, GoalCaption = 41, StartHint = 42, LevelNotLoaded = 43, Score = 45, DailyMission = 204;
 
+    // The map's daily bonus countdown, the game services' sign-in messages, a daily mission's pre-level title
+    public const int DailyBonusIn = 52, ServicesStillSignedIn = 53, ServicesSigningInAgain = 54, ServicesNotSignedIn = 55, ServicesSignedOut = 56;
+    public const int MissionTitle = 57, MissionClassName1 = 441;
+
     // Consent
     public const int TermsTitleEu = 44, IAgree = 46, ConsentBodyEu = 47, TermsTitleKo = 48, AgreeKo = 49, AgreeTerms = 50, AgreeData = 51;
     public const int ConsentDescTitle = 520, ConsentDescKorean = 521, ConsentDescEnglish = 522, ConsentDetails = 523;
@@ -61,6 +65,7 @@ public static class TextRows
         var rows = new List<int>();
         void Range(int from, int to) { for (int i = from; i <= to; i++) rows.Add(i); }
         Range(0, 20); Range(21, 37); rows.Add(39); Range(40, 51); rows.Add(204);
+        Range(DailyBonusIn, MissionTitle);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(PageGeneral, KeyNameLast);
         Range(CannotSave, SaveKeptAside);

@@ -75,7 +75,8 @@ public sealed partial class UIManager
         int n = store.GetInt("MISSION_LEVEL", 1);
         gameManager.level = n;
         string num = n.ToString(CultureInfo.InvariantCulture);
-        if (missionTitle != null) missionTitle.text = Text(5) + num;
+        // A mission is named by its class, not by the number of its table, which is no level of the map.
+        if (missionTitle != null) missionTitle.text = TextFormat(TextRows.MissionTitle, Text(TextRows.MissionClassName1 + k - 1));
         for (int i = 0; i < 3; i++) missionStar[i]?.SetActive(false);
         int stars = store.GetInt("CLEAR_STAR_COUNT_" + num, 0);
         for (int i = 0; i < stars && i < 3; i++) missionStar[i]?.SetActive(true);

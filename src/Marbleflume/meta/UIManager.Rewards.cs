@@ -78,7 +78,7 @@ public sealed partial class UIManager
     {
         string daily = Clock(dailyBonusTimeCount);
         if (dailyBonusTimeCountLabel[0] != null) dailyBonusTimeCountLabel[0]!.text = daily;
-        if (dailyBonusTimeCountLabel.Length > 1 && dailyBonusTimeCountLabel[1] != null) dailyBonusTimeCountLabel[1]!.text = "DAILY BONUS IN " + daily;
+        if (dailyBonusTimeCountLabel.Length > 1 && dailyBonusTimeCountLabel[1] != null) dailyBonusTimeCountLabel[1]!.text = TextFormat(TextRows.DailyBonusIn, daily);
         string wheel = Clock(fortuneWheelTimeCount);
         for (int i = 0; i < fortuneWheelTimeCountLabel.Length; i++)
             if (fortuneWheelTimeCountLabel[i] != null) fortuneWheelTimeCountLabel[i]!.text = wheel;

@@ -39,6 +39,8 @@ public sealed partial class UIManager
         if (rt != null) rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, y);
         messageLabel.text = text;
         messagePanel.SetActive(true);
+        // One message at a time, and it belongs to the window it was shown over.
+        messageOwner = FrontWindow();
         StopCoroutine(messageRoutine);
         messageRoutine = StartCoroutine(HideMessage());
     }

@@ -122,14 +122,29 @@ public sealed partial class UIManager
         rateWindow.SetActive(true);
         SlideIn(rateWindowPanel);
         rateThanksPanel?.SetActive(false);
+        foreach (var part in rateQuestionParts) part.SetActive(true);
         OpenWindow("rate");
     }
 
-    /// <summary>The rate button: remembered, so the window does not come back.</summary>
+    /// <summary>The question's title ribbon and ✕, hidden while the thanks are shown.</summary>
+    public SceneObject[] rateQuestionParts = Array.Empty<SceneObject>();
+
+    /// <summary>
+    /// The rate button. Without a store page to open, the player is told and asked again another time;
+    /// only an opened page counts as rated and thanked.
+    /// </summary>
+    public void RateNow()
+    {
+        if (!OpenLink(settings.StoreUrl)) return;
+        Rated();
+    }
+
+    /// <summary>Remembered, so the window does not come back.</summary>
     public void Rated()
     {
         gameManager.store.SetBool("RATE_US", true);
         rateThanksPanel?.SetActive(true);
+        foreach (var part in rateQuestionParts) part.SetActive(false);
     }
 
     public void RateWindowClose()
@@ -147,15 +162,16 @@ public sealed partial class UIManager
     private bool SystemLanguageIsKorean() => LanguageManager.IndexForSystemLanguage(gameManager.services.Device.SystemLanguage) == 0;
 
     /// <summary>Opens an address from the build's settings; without one the player is told and nothing opens.</summary>
-    private void OpenLink(string url)
+    private bool OpenLink(string url)
     {
         if (!IsWebAddress(url))
         {
             if (url.Length > 0) Log.Warning("link setting is not an http(s) address; not opened");
             ShowMessage(Text(TextRows.LinkNotAvailable));
-            return;
+            return false;
         }
         gameManager.services.Browser.OpenUrl(url);
+        return true;
     }
 
     /// <summary>Only absolute http and https addresses go to the system opener, never a file or a command.</summary>

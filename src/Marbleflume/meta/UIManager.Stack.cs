@@ -46,12 +46,19 @@ public sealed partial class UIManager
     private void FollowWindowStack()
     {
         windowStack.Refresh(screen, RealNow);
+        if (messagePanel != null && messagePanel.ActiveSelf && !StillOpen(messageOwner)) messagePanel.SetActive(false);
         if (windowChange != null) return;
         var front = FrontWindow();
         if (front == frontSeen) return;
         frontSeen = front;
         windowChange = StartCoroutine(WindowChange(false));
     }
+
+    private string messageOwner = "";
+
+    /// <summary>A window still on the stack, or the screen still under the windows ("" before the first screen holds on).</summary>
+    private bool StillOpen(string name) =>
+        name == "" || (name is "main" or "in_game" ? name == screen : windowStack.Contains(name));
 
     /// <summary>Ties every window name to its panels: found from the back buttons, plus the windows without one.</summary>
     public void RegisterWindowPanels()

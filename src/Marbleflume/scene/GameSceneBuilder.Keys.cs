@@ -31,7 +31,8 @@ public static partial class GameSceneBuilder
             // Levels are reached by scrolling the map and Enter, not one by one.
             Skip = o => ui.mapScrollRect != null && o == ui.mapScrollRect.GameObject,
             // Enter on a list of languages keeps the one in use rather than switching to the first.
-            Preferred = o => o.Name.StartsWith("LanguageSetButton", StringComparison.Ordinal)
+            // The clear window starts on Next: Enter moves on rather than replaying the level.
+            Preferred = o => o.Name == "ClearNextButton" || o.Name.StartsWith("LanguageSetButton", StringComparison.Ordinal)
                 && o.Name == "LanguageSetButton" + (ui.languageManager?.languageIndex ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         keys.focus.WindowParents.Add(ui.mainCanvas);

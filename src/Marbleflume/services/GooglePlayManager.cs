@@ -50,7 +50,8 @@ public sealed class GooglePlayManager : Behaviour
         else
         {
             SetMessage("재로그인");
-            services.Authenticate(StartGooglePlayGamesLoginCallBack);
+            // The player asked for the screen: once signed in it opens, without a second press.
+            services.Authenticate(ok => { StartGooglePlayGamesLoginCallBack(ok); if (ok) services.ShowAchievementsUI(); });
         }
     }
 
@@ -64,7 +65,7 @@ public sealed class GooglePlayManager : Behaviour
         else
         {
             SetMessage("재로그인");
-            services.Authenticate(StartGooglePlayGamesLoginCallBack);
+            services.Authenticate(ok => { StartGooglePlayGamesLoginCallBack(ok); if (ok) services.ShowLeaderboardUI(); });
         }
     }
 
@@ -114,9 +115,19 @@ public sealed class GooglePlayManager : Behaviour
     /// <summary>The screens follow the sign-in state.</summary>
     public event Action? SignedInChanged;
 
+    /// <summary>The status messages by their Korean text, and the row that shows each in the language in use.</summary>
+    private static readonly Dictionary<string, int> MessageRows = new()
+    {
+        ["로그아웃 안됨"] = Meta.TextRows.ServicesStillSignedIn,
+        ["재로그인"] = Meta.TextRows.ServicesSigningInAgain,
+        ["구글 플레이에 로그인 하지 않았음"] = Meta.TextRows.ServicesNotSignedIn,
+        ["구글 플레이 로그아웃 성공함"] = Meta.TextRows.ServicesSignedOut,
+    };
+
     private void SetMessage(string text)
     {
-        if (_messageText != null) _messageText.text = text;
+        if (_messageText != null)
+            _messageText.text = text.Length > 0 && MessageRows.TryGetValue(text, out int row) && _gameManager?.uiManager != null ? _gameManager.uiManager.Text(row) : text;
         Log.Debug("GooglePlayManager: " + text);
     }
 }

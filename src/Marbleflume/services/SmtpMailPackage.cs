@@ -103,20 +103,48 @@ public static class SystemOpener
             Log.Warning("not opened: only mailto: and https: addresses are handed to the system");
             return;
         }
+        Launch(url, null);
+    }
+
+    /// <summary>The opener for this desktop with the address as its one argument.</summary>
+    public static ProcessStartInfo StartInfo(string url)
+    {
+        if (OperatingSystem.IsWindows()) return new ProcessStartInfo(url) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        return psi;
+    }
+
+    internal static void Launch(string url, Action<ProcessStartInfo>? start)
+    {
         try
         {
-            ProcessStartInfo psi;
-            if (OperatingSystem.IsWindows()) psi = new ProcessStartInfo(url) { UseShellExecute = true };
-            else
-            {
-                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                psi.ArgumentList.Add(url);
-            }
-            using var p = Process.Start(psi);
+            var psi = StartInfo(url);
+            if (start != null) start(psi);
+            else using (Process.Start(psi)) { }
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning("no program to open " + url.Split(':')[0] + " addresses: " + e.Message);
         }
+    }
+}
+
+/// <summary>The settings' web pages in the system browser: only absolute http(s) addresses, never a file or a command.</summary>
+public sealed class SystemBrowser : IBrowser
+{
+    private readonly Action<ProcessStartInfo>? start;
+
+    /// <summary>`start` stands in for starting the process (tests).</summary>
+    public SystemBrowser(Action<ProcessStartInfo>? start = null) => this.start = start;
+
+    public void OpenUrl(string url)
+    {
+        if (!Meta.UIManager.IsWebAddress(url))
+        {
+            Log.Warning("not opened: only http(s) addresses are handed to the browser");
+            return;
+        }
+        SystemOpener.Launch(url, start);
     }
 }

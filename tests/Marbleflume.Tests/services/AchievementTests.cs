@@ -51,7 +51,8 @@ public class AchievementTests
         Assert.True(gm.store.GetBool("ACHIEVEMENT_3", false));
         Assert.Empty(platform.Unlocked);
 
-        // The achievements button signed out: the message, the sign-in dialog, and no screen.
+        // The achievements button signed out: the message (in Korean, the status texts' own language), the sign-in dialog, and no screen yet.
+        gm.uiManager.languageManager!.LanguageSet(0);
         gm.AchievementOpen();
         Assert.Equal("재로그인", gm.googlePlayManager._messageText!.text);
         Assert.True(rig.Host.Scene.Find("GameServicesSignIn")!.ActiveSelf);
@@ -60,7 +61,9 @@ public class AchievementTests
         Assert.True(platform.Authenticated);
         Assert.Equal(new[] { Id(1) }, platform.Unlocked.Keys);
         Assert.Equal(Day.Date, platform.Unlocked[Id(1)].Date);
-        Assert.False(rig.Host.Scene.Find("AchievementScreen")!.ActiveSelf);
+        // Signed in, the screen the player asked for opens without a second press.
+        Assert.True(rig.Host.Scene.Find("AchievementScreen")!.ActiveSelf);
+        rig.Host.Scene.Find("AchievementScreen")!.SetActive(false);
 
         // Signed in, a new milestone is unlocked at once and the button opens the screen.
         gm.AchievementCheck(99);
@@ -94,8 +97,13 @@ public class AchievementTests
         rig.Host.Step(2);
         var message = new TextLabel();
         gp._messageText = message;
+        rig.Game.uiManager.languageManager!.LanguageSet(0);
         gp.OnGooglePlayLogoutButtonClick();           // before the start-up activated the service
         Assert.Equal("구글 플레이에 로그인 하지 않았음", message.text);
+        rig.Game.uiManager.languageManager!.LanguageSet(1);
+        gp.OnGooglePlayLogoutButtonClick();           // and in English, its row's translation
+        Assert.Equal("Not signed in to Google Play", message.text);
+        rig.Game.uiManager.languageManager!.LanguageSet(0);
 
         rig.Started();
         var platform = (LocalGameServices)rig.Services.GameServices;

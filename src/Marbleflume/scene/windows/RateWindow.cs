@@ -19,9 +19,12 @@ public static partial class GameSceneBuilder
         }
         Ui.Text(scene, "RateBody", panel, TextRows.RateBody, 44, Ui.Center, new Vector2(0, 20), new Vector2(780, 220), Ink).wrapWidth = 770;
         Ui.Button(scene, "RatedButton", panel, SpriteIds.ButtonGreen, TextRows.RateNow, Ui.Center, new Vector2(0, -180), new Vector2(500, 140),
-            () => { ui.Rated(); ui.ReviewURLOpen(); }, 54);
+            ui.RateNow, 54);
         Ui.Button(scene, "RateLaterButton", panel, SpriteIds.ButtonBlue, TextRows.Later, Ui.Center, new Vector2(0, -335), new Vector2(380, 120), ui.RateWindowClose, 46);
-        ui.backButtons["rate"] = Close(scene, panel, "rateWindowBackButton", ui.RateWindowClose);
+        var close = Close(scene, panel, "rateWindowBackButton", ui.RateWindowClose);
+        ui.backButtons["rate"] = close;
+        // The thanks take the question's place whole: its ribbon and ✕ go with it.
+        ui.rateQuestionParts = new[] { panel.FindChild("Ribbon")!, close.GameObject };
 
         var thanks = Ui.Stretch(scene, "RateThanksPanel", panel);
         Ui.Image(thanks, SpriteIds.Panel);
