@@ -56,6 +56,8 @@ public sealed partial class UIManager : Behaviour
     public TextLabel? startPopupLabel;
 
     private Routine? windowChange;
+    /// <summary>How many window changes were started: each holds the back key off for 0.6 s from its own start.</summary>
+    public int windowChangeCount;
 
     /// <summary>Local wall time, from the one clock source.</summary>
     public DateTime Now() => clock.Now;
@@ -108,6 +110,7 @@ public sealed partial class UIManager : Behaviour
     public void OpenWindow(string name)
     {
         tmpString = name;
+        windowChangeCount++;
         OpenOnStack(name);
         StopCoroutine(windowChange);
         windowChange = StartCoroutine(WindowChange(true));

@@ -54,7 +54,7 @@ public class WindowMonkeyTests
         private readonly Random rnd;
         private readonly Queue<string> trail = new();
         private readonly List<Button> buttons = new();
-        private int mismatchFrames, settlingFrames, blackFrames;
+        private int mismatchFrames, settlingFrames, blackFrames, changesSeen;
         public int probes, homes;
 
         public Monkey(int seed)
@@ -112,7 +112,9 @@ public class WindowMonkeyTests
             host.Step(1);
             var gm = host.App.Game!;
             string current = Ui.currentWindow;
-            settlingFrames = current == "" ? settlingFrames + 1 : 0;
+            // Every window change starts its own 0.6 s: the wait is counted from the latest one.
+            settlingFrames = current == "" && Ui.windowChangeCount == changesSeen ? settlingFrames + 1 : 0;
+            changesSeen = Ui.windowChangeCount;
             if (settlingFrames > 120) Fail("no window was in front for more than two seconds");
             blackFrames = Ui.blackImage[0].GameObject.ActiveSelf ? blackFrames + 1 : 0;
             if (blackFrames > 120) Fail("the black cover stayed for more than two seconds");
