@@ -157,7 +157,8 @@ public sealed unsafe class SpriteAtlas : IDisposable
         Add(SpriteIds.StarEmpty, B, B, (c, w, h) => SpritePainter.StarShape(c, w, h, false));
         Add(SpriteIds.Coin, B, B, SpritePainter.Coin);
         Add(SpriteIds.Wall, 32, 128, SpritePainter.Wall);
-        Add(SpriteIds.Shooter, 192, 192, SpritePainter.Shooter);
+        Add(SpriteIds.Shooter, 192, 128, SpritePainter.Shooter);
+        Add(SpriteIds.LauncherBarrel, 128, 236, SpritePainter.LauncherBarrel);
         Add(SpriteIds.Lock, B, B, SpritePainter.Lock);
         Add(SpriteIds.Gift, 128, 128, SpritePainter.Gift);
         Add(SpriteIds.Hand, 128, 128, SpritePainter.Hand);

@@ -58,37 +58,88 @@ internal static partial class SpritePainter
         using (var p = Fill(A(SKColors.White, 0.45f))) c.DrawRoundRect(shine, ir * 0.5f, ir * 0.4f, p);
     }
 
-    /// <summary>A side wall: a glassy violet column, uniform along its length so it stretches cleanly.</summary>
+    /// <summary>
+    /// A side rail of the board's frame: dark wood outside, a gold trim and a lit lip on the board's side (the right),
+    /// uniform along its length so it stretches cleanly. The right-hand rail is the same picture mirrored.
+    /// </summary>
     public static void Wall(SKCanvas c, int w, int h)
     {
-        using var p = Fill(SKColors.Purple);
+        using var p = Fill(SKColors.Brown);
         p.Shader = Linear(0, 0, w, 0,
-            new[] { new SKColor(0x1A, 0x0E, 0x40), new SKColor(0x6A, 0x48, 0xC8), new SKColor(0xC8, 0xB8, 0xFF), new SKColor(0x6A, 0x48, 0xC8), new SKColor(0x1A, 0x0E, 0x40) },
-            new[] { 0f, 0.3f, 0.5f, 0.7f, 1f });
+            new[]
+            {
+                new SKColor(0x1C, 0x10, 0x2C), new SKColor(0x3A, 0x22, 0x4C), new SKColor(0x52, 0x34, 0x66), new SKColor(0xB8, 0x7A, 0x20),
+                new SKColor(0xFF, 0xE0, 0x78), new SKColor(0xD8, 0x98, 0x2C), new SKColor(0x6A, 0x40, 0x10), new SKColor(0xFF, 0xEE, 0xB0), new SKColor(0x30, 0x18, 0x08),
+            },
+            new[] { 0f, 0.3f, 0.5f, 0.56f, 0.66f, 0.76f, 0.84f, 0.9f, 1f });
         c.DrawRect(0, 0, w, h, p);
     }
 
+    /// <summary>The launcher's pedestal: a sturdy rounded body on two wheels with a glowing socket for the loaded bubble.</summary>
     public static void Shooter(SKCanvas c, int w, int h)
     {
-        float cx = w / 2f, cy = h / 2f, r = w / 2f - 4;
-        using (var g = Fill(A(new SKColor(0x70, 0x90, 0xFF), 0.55f))) { g.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6); c.DrawCircle(cx, cy, r, g); }
-        using (var p = Fill(SKColors.Gray))
+        float cx = w / 2f, u = w / 2.4f; // pixels per world unit
+        float sy = h / 2f - 0.35f * u;    // the socket sits under the loaded bubble
+        using (var sh = Fill(A(SKColors.Black, 0.45f))) { sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5); c.DrawOval(cx, h - 10, w * 0.4f, 8, sh); }
+        foreach (float wx in new[] { cx - 0.78f * u, cx + 0.78f * u })
         {
-            p.Shader = Linear(0, cy - r, 0, cy + r, new[] { new SKColor(0xD8, 0xE0, 0xFF), new SKColor(0x58, 0x60, 0xA0), new SKColor(0x28, 0x24, 0x58) }, new[] { 0f, 0.5f, 1f });
-            c.DrawCircle(cx, cy, r * 0.96f, p);
+            using (var tyre = Fill(new SKColor(0x22, 0x1A, 0x36))) c.DrawCircle(wx, h - 0.3f * u, 0.28f * u, tyre);
+            using (var hub = Fill(new SKColor(0xE8, 0xB0, 0x38))) c.DrawCircle(wx, h - 0.3f * u, 0.12f * u, hub);
         }
-        using (var p = Fill(new SKColor(0x10, 0x0A, 0x30)))
+        using (var body = new SKPath())
         {
-            p.Shader = Radial(cx, cy - r * 0.1f, r * 0.75f, new[] { new SKColor(0x30, 0x28, 0x70), new SKColor(0x0C, 0x08, 0x24) }, null);
-            c.DrawCircle(cx, cy, r * 0.74f, p);
-        }
-        using (var dots = Fill(A(new SKColor(0xA0, 0xE0, 0xFF), 0.9f)))
-            for (int i = 0; i < 12; i++)
+            body.MoveTo(cx - 1.02f * u, h - 0.32f * u);
+            body.QuadTo(cx - 1.08f * u, sy + 0.2f * u, cx - 0.55f * u, sy + 0.05f * u);
+            body.LineTo(cx + 0.55f * u, sy + 0.05f * u);
+            body.QuadTo(cx + 1.08f * u, sy + 0.2f * u, cx + 1.02f * u, h - 0.32f * u);
+            body.Close();
+            using (var p = Fill(SKColors.SlateBlue))
             {
-                float a = i * MathF.PI / 6;
-                c.DrawCircle(cx + MathF.Cos(a) * r * 0.85f, cy + MathF.Sin(a) * r * 0.85f, r * 0.035f, dots);
+                p.Shader = Linear(0, sy, 0, h, new[] { new SKColor(0x8C, 0x7C, 0xF0), new SKColor(0x4A, 0x38, 0xB0), new SKColor(0x24, 0x18, 0x62) }, new[] { 0f, 0.5f, 1f });
+                c.DrawPath(body, p);
             }
-        using (var o = Stroke(new SKColor(0x14, 0x10, 0x38), 3)) c.DrawCircle(cx, cy, r * 0.96f, o);
+            using (var band = Stroke(new SKColor(0xF4, 0xC0, 0x48), 0.07f * u)) c.DrawLine(cx - 0.95f * u, h - 0.5f * u, cx + 0.95f * u, h - 0.5f * u, band);
+            using (var o = Stroke(new SKColor(0x16, 0x0C, 0x3C), 2.5f)) c.DrawPath(body, o);
+        }
+        using (var g = Fill(A(new SKColor(0x80, 0xD8, 0xFF), 0.6f))) { g.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6); c.DrawCircle(cx, sy, 0.62f * u, g); }
+        using (var ring = Fill(new SKColor(0xF4, 0xC0, 0x48)))
+        {
+            ring.Shader = Linear(0, sy - 0.6f * u, 0, sy + 0.6f * u, new[] { new SKColor(0xFF, 0xEE, 0xA0), new SKColor(0xE0, 0x98, 0x20), new SKColor(0x8A, 0x52, 0x08) }, null);
+            c.DrawCircle(cx, sy, 0.6f * u, ring);
+        }
+        using (var well = Fill(new SKColor(0x10, 0x0A, 0x30))) c.DrawCircle(cx, sy, 0.5f * u, well);
+        using (var o = Stroke(new SKColor(0x4A, 0x28, 0x04), 2f)) c.DrawCircle(cx, sy, 0.6f * u, o);
+    }
+
+    /// <summary>The launcher's barrel: a metal tube up from the middle of the box with a gold muzzle, and a hub ring round the bubble.</summary>
+    public static void LauncherBarrel(SKCanvas c, int w, int h)
+    {
+        float cx = w / 2f, cy = h / 2f, u = w / 1.3f;
+        using (var hub = Stroke(new SKColor(0x9C, 0x90, 0xE8), 0.09f * u)) c.DrawCircle(cx, cy, 0.55f * u, hub);
+        using (var tube = new SKPath())
+        {
+            tube.MoveTo(cx - 0.4f * u, cy);
+            tube.LineTo(cx - 0.32f * u, 0.22f * u);
+            tube.LineTo(cx + 0.32f * u, 0.22f * u);
+            tube.LineTo(cx + 0.4f * u, cy);
+            tube.Close();
+            using (var p = Fill(SKColors.SlateBlue))
+            {
+                p.Shader = Linear(cx - 0.4f * u, 0, cx + 0.4f * u, 0,
+                    new[] { new SKColor(0x2A, 0x1E, 0x70), new SKColor(0x9C, 0x8C, 0xFF), new SKColor(0xE0, 0xDC, 0xFF), new SKColor(0x5A, 0x48, 0xC0), new SKColor(0x22, 0x16, 0x5C) },
+                    new[] { 0f, 0.3f, 0.42f, 0.7f, 1f });
+                c.DrawPath(tube, p);
+            }
+            using (var o = Stroke(new SKColor(0x14, 0x0C, 0x3A), 2.2f)) c.DrawPath(tube, o);
+        }
+        var muzzle = new SKRect(cx - 0.44f * u, 0.06f * u, cx + 0.44f * u, 0.3f * u);
+        using (var p = Fill(SKColors.Gold))
+        {
+            p.Shader = Linear(muzzle.Left, 0, muzzle.Right, 0, new[] { new SKColor(0x9A, 0x5A, 0x08), new SKColor(0xFF, 0xEA, 0x90), new SKColor(0xE8, 0xA0, 0x28), new SKColor(0x8A, 0x4E, 0x06) }, new[] { 0f, 0.35f, 0.65f, 1f });
+            c.DrawRoundRect(muzzle, 0.08f * u, 0.08f * u, p);
+        }
+        using (var o = Stroke(new SKColor(0x4A, 0x28, 0x04), 2f)) c.DrawRoundRect(muzzle, 0.08f * u, 0.08f * u, o);
+        using (var band = Stroke(new SKColor(0xF4, 0xC0, 0x48), 0.06f * u)) c.DrawLine(cx - 0.37f * u, cy - 0.62f * u, cx + 0.37f * u, cy - 0.62f * u, band);
     }
 
     public static void Lock(SKCanvas c, int w, int h)

@@ -16,6 +16,12 @@ public static partial class GameSceneBuilder
         baseSr.sprite = new Sprite(SpriteIds.Shooter, 2.4f, 1.6f);
         baseSr.sortingOrder = 20;
 
+        var barrel = scene.CreateObject("LauncherBarrel", root);
+        var barrelSr = barrel.AddComponent<SpriteRenderer>();
+        barrelSr.sprite = new Sprite(SpriteIds.LauncherBarrel, 1.3f, 2.4f);
+        barrelSr.sortingOrder = 21;
+        barrel.AddComponent(new LauncherAim { shooter = shooter });
+
         shooter.shooterRotater = scene.CreateObject("Rotater", root);
         var rot = shooter.shooterRotater.AddComponent<SpriteRenderer>();
         rot.sprite = new Sprite(SpriteIds.CellOutline, 1.3f, 1.3f);

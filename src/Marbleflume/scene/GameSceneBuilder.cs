@@ -38,7 +38,7 @@ public static partial class GameSceneBuilder
         var background = scene.CreateObject("Background", camObj);
         background.LocalPosition = new Vector3(0, 0, 10);
         var bg = background.AddComponent<SpriteRenderer>();
-        bg.sprite = new Sprite(SpriteIds.GameBackground, 40, 40);
+        bg.sprite = Scenery.Backdrop[0];
         bg.sortingOrder = -100;
 
         var gmObj = scene.CreateObject("GameManager");
@@ -52,6 +52,7 @@ public static partial class GameSceneBuilder
         gm.resourceManager = resources;
         gm.testLevel = ctx.TestLevel;
         gm.gameBackground = background;
+        background.AddComponent(new ChapterBackdrop { gameManager = gm, camera = camera });
 
         var cellBox = scene.CreateObject("CellBox");
         var effectBox = scene.CreateObject("EffectBox");
@@ -137,10 +138,12 @@ public static partial class GameSceneBuilder
             w.Position = new Vector3(x, -100f, 0);
             var box = w.AddComponent<BoxCollider2D>();
             box.Size = new Vector2(1f, 400f);
+            // The frame's rail straddles the screen's edge, just outside the outermost bubbles.
             var pic = scene.CreateObject(name + "Picture", w);
-            pic.LocalPosition = new Vector3(side * 0.5f, 0, 0);
+            pic.LocalPosition = new Vector3(side * 0.12f, 0, 0);
             var sr = pic.AddComponent<SpriteRenderer>();
-            sr.sprite = new Sprite(SpriteIds.Wall, 1f, 400f);
+            sr.sprite = new Sprite(SpriteIds.Wall, 0.56f, 400f);
+            sr.size = new Vector2(-side * 0.56f, 400f); // mirrored on the right, so its lit edge faces the board
             sr.sortingOrder = -50;
         }
         return wall;
