@@ -110,7 +110,7 @@ public sealed class RaylibWindow : IDisposable
 
         scene = currentScene();
         FeedScreen(scene);
-        renderer.Shake = Haptics.Offset;
+        renderer.Shake = Haptics.Offset + EffectsShake(scene);
         renderer.Record(scene);
         bool focused = Raylib.IsWindowFocused();
         if (focused != wasFocused) { wasFocused = focused; presenter.Invalidate(); }
@@ -140,6 +140,20 @@ public sealed class RaylibWindow : IDisposable
     }
 
     private bool overlayShown, wasFocused = true;
+
+    private Scene? effectsScene;
+    private Marbleflume.Presentation.EffectsManager? effects;
+
+    /// <summary>The game's own shake (a big cascade, a blast), found once per scene.</summary>
+    private System.Numerics.Vector2 EffectsShake(Scene scene)
+    {
+        if (scene != effectsScene)
+        {
+            effectsScene = scene;
+            effects = scene.FindComponent<Marbleflume.Presentation.EffectsManager>("Effects");
+        }
+        return effects?.ShakeOffset ?? System.Numerics.Vector2.Zero;
+    }
 
     private void FeedScreen(Scene scene)
     {

@@ -52,7 +52,11 @@ public sealed partial class CellControl
         effect.SetActive(true);
     }
 
-    private void RestartEffect(SceneObject? effect) => RestartEffect(effect, GameObject.Position);
+    private void RestartEffect(SceneObject? effect)
+    {
+        RestartEffect(effect, GameObject.Position);
+        gameManager.effects?.Blast();
+    }
 
     // The physics list is shared by every query, and a blast can set off another one.
     private void CopyHits(List<Collider2D> hits)

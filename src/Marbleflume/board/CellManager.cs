@@ -32,6 +32,8 @@ public sealed partial class CellManager : Behaviour
     public List<CellControl>[] colorPopCellPool = new List<CellControl>[60];
     public int aroundColorPopAddCount;
     public int cellPopCount;
+    /// <summary>Bubbles the last connection check dropped.</summary>
+    public int lastDropCount;
     public WaitForSeconds colorPopDelay = new(0.04f);
     public int comboDrop;
 
@@ -151,6 +153,7 @@ public sealed partial class CellManager : Behaviour
             var c = cellControlPool[i];
             if (c.BubbleOn && !c.connected && !c.cloudConnected) { c.Drop(); d++; }
         }
+        lastDropCount = d;
         int dropTier = d >= 100 ? 54 : d >= 50 ? 53 : d >= 40 ? 52 : d >= 30 ? 51 : d >= 20 ? 50 : d >= 10 ? 49 : d >= 5 ? 48 : -1;
         if (dropTier > 0) gameManager.AchievementCheck(dropTier);
         var store = gameManager.store;

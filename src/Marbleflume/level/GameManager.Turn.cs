@@ -40,12 +40,14 @@ public sealed partial class GameManager
         for (int i = 0; i < webCellControlPool.Length; i++) webCellControlPool[i].Clear();
         webCount = 0;
         WebStep();
+        int cascade = popCount;
         popCount = 0;
         int shot = bubbleShooter.specialBubbleNumber;
         if (shot != 0 && shot != 3) CounterStep();
         LoneCloudStep();
         if (delay) yield return nextTurnStartDelay;
         cellManager.UnconnectedCellCheck();
+        effects?.Cascade(cascade + cellManager.lastDropCount);
         yield return nextTurnDelay;
         cellManager.CellBoxPositionSet();
         yield return nextShootDelay;

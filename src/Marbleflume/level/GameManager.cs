@@ -83,6 +83,8 @@ public sealed partial class GameManager : Behaviour
     public BubbleShooter bubbleShooter = null!;
     public ResourceManager resourceManager = null!;
     public GameHud hud = null!;
+    /// <summary>Shakes, sparks, confetti and flying coins (none in a scene built without them).</summary>
+    public Marbleflume.Presentation.EffectsManager? effects;
     public Services.IronSourceManager ironSourceManager = null!;
     public ABTestSet aBTestSet = new();
     public Func<SceneObject, SceneObject> plusScorePrefab = null!;

@@ -282,24 +282,24 @@ public static partial class GameSceneBuilder
     }
 }
 
-/// <summary>A gentle pulse (or bob) for markers on the map.</summary>
+/// <summary>A gentle pulse (or bob) for markers on the map, under one cycle a second; held still with reduced motion.</summary>
 public sealed class Pulse : Behaviour
 {
     public bool bob;
     private Vector3 home;
     private bool homeSet;
+    private UIManager? ui;
 
     protected internal override void Update()
     {
+        if (!homeSet) { home = GameObject.LocalPosition; homeSet = true; }
+        ui ??= Scene.FindComponent<UIManager>("UIManager");
+        bool still = ui?.reducedMotion ?? false;
         float t = Time.frameCount / 60f;
-        if (bob)
-        {
-            if (!homeSet) { home = GameObject.LocalPosition; homeSet = true; }
-            GameObject.LocalPosition = home + new Vector3(0, 10f * MathF.Sin(t * 4f), 0);
-        }
+        if (bob) GameObject.LocalPosition = still ? home : home + new Vector3(0, 10f * MathF.Sin(t * 4f), 0);
         else
         {
-            float s = 1f + 0.08f * MathF.Sin(t * 5f);
+            float s = still ? 1f : 1f + 0.08f * MathF.Sin(t * 5f);
             GameObject.LocalScale = new Vector3(s, s, 1);
         }
     }

@@ -193,6 +193,8 @@ public static partial class GameSceneBuilder
         Ui.Image(coinObj, SpriteIds.Coin);
         o.rewardCoinLabel = Ui.Text(scene, "RewardCoinLabel", coinObj, "", 50, Ui.Center, new Vector2(0, -110), new Vector2(200, 70), Ink, TextAlign.Center, true);
         o.rewardCoinObject = coinObj;
+        // The balance the won coins fly into.
+        CoinBalance(scene, rewardPanel, gm, new Vector2(0, 290));
         for (int i = 0; i < 4; i++)
         {
             var item = Ui.Rect(scene, "RewardItem" + i, rewardPanel, Ui.Center, new Vector2(-40 + 125 * i, 90), new Vector2(120, 120));

@@ -117,6 +117,7 @@ public static partial class GameSceneBuilder
 
         BuildCanvas(scene, gm, ui, shooter, cm, ctx);
         BuildKeyboardControl(scene, keys, gm, ui, shooter);
+        BuildEffects(scene, gm, ui);
 
         // The scene's objects start on its first frame, in this order: board manager, board, shooter,
         // game controller, meta-game controller.
@@ -204,8 +205,14 @@ public static partial class GameSceneBuilder
         {
             var p = scene.CreateObject("Particles" + i, o);
             var e = p.AddComponent<ParticleEmitter>();
-            e.burstCount = i >= 5 ? 10 : 0;
+            e.burstCount = i >= 5 ? 14 : 0;
         }
+        // A ring in the bubble's colour opens where it popped.
+        var ring = scene.CreateObject("PopRing", o);
+        var sr = ring.AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(SpriteIds.CellOutline, 1.2f, 1.2f);
+        sr.sortingOrder = 36;
+        ring.AddComponent<PopRing>();
         o.AddComponent<EffectManager>()._leftTime = 1f;
         return o;
     }

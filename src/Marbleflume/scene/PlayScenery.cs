@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marbleflume.Level;
+using Marbleflume.Meta;
 using Marbleflume.Meta.Map;
 using Marbleflume.Platform;
 using Marbleflume.Shooter;
@@ -36,6 +37,48 @@ public sealed class ChapterBackdrop : Behaviour
         if (w * 16f > h * 9f) h = w * 16f / 9f; else w = h * 9f / 16f;
         sr.size = new Vector2(w, h);
     }
+}
+
+/// <summary>
+/// A pop's ring: it opens and fades once in the colour the pop's particles were given. With reduced motion it is not
+/// shown at all (the particles alone mark the pop).
+/// </summary>
+public sealed class PopRing : Behaviour
+{
+    public const int Frames = 16;
+    private SpriteRenderer? sr;
+    private ParticleEmitter? colour;
+    private UIManager? ui;
+    private int frame;
+
+    protected override void OnEnable()
+    {
+        frame = 0;
+        sr ??= GameObject.GetComponent<SpriteRenderer>();
+        // The pop effect's coloured particles are its sixth child; the game sets their colour before showing it.
+        colour ??= GameObject.Parent?.GetChild(5).GetComponent<ParticleEmitter>();
+        ui ??= Scene.FindComponent<UIManager>("UIManager");
+        Draw();
+    }
+
+    protected internal override void Update()
+    {
+        frame++;
+        Draw();
+    }
+
+    private void Draw()
+    {
+        if (sr == null) return;
+        float t = Math.Min(1f, frame / (float)Frames);
+        bool off = ui?.reducedMotion ?? false;
+        var c = colour?.startColor ?? Color.white;
+        sr.color = off || t >= 1f ? Color.clear : new Color(Lift(c.r), Lift(c.g), Lift(c.b), 0.85f * (1f - t) * (1f - t));
+        float s = 0.7f + 0.9f * (1f - (1f - t) * (1f - t));
+        GameObject.LocalScale = new Vector3(s, s, 1);
+    }
+
+    private static float Lift(float v) => v + (1f - v) * 0.35f;
 }
 
 /// <summary>The launcher's barrel turns with the aim and settles back upright when the finger lifts.</summary>
