@@ -2,6 +2,8 @@ using System.Globalization;
 using Marbleflume.Level;
 using Marbleflume.Platform;
 
+using Marbleflume.Scenes;
+
 namespace Marbleflume.Editor;
 
 /// <summary>The brush from its toggles, its preview, the counter count, bookmarks, the sequence, items and rewards.</summary>
@@ -107,12 +109,12 @@ public sealed partial class EditorManager
         if (countBubbleCount <= 0)
         {
             countBubbleCount = 1;
-            DebugLog("카운트 버블은 1 이상 이어야 합니다", Red);
+            DebugLog(text(EditorTexts.CountAtLeastOne), Red);
         }
         else if (countBubbleCount > 9)
         {
             countBubbleCount = 9;
-            DebugLog("카운트 버블은 9 이하 이어야 합니다", Red);
+            DebugLog(text(EditorTexts.CountAtMostNine), Red);
         }
         countBubbleLabel.text = CountText(countBubbleCount);
         CellValueSet();
@@ -183,7 +185,7 @@ public sealed partial class EditorManager
     {
         if (sequenceBubbleNumber.Count >= SequenceLimit)
         {
-            DebugLog("버블이 가득찼습니다.", Red);
+            DebugLog(text(EditorTexts.SequenceFull), Red);
             return;
         }
         sequenceBubbleNumber.Add(num);
@@ -194,7 +196,7 @@ public sealed partial class EditorManager
     {
         if (sequenceBubbleNumber.Count == 0)
         {
-            DebugLog("제거할 버블이 없습니다.", Red);
+            DebugLog(text(EditorTexts.SequenceEmpty), Red);
             return;
         }
         sequenceBubbleNumber.RemoveAt(sequenceBubbleNumber.Count - 1);
@@ -223,7 +225,7 @@ public sealed partial class EditorManager
         for (int i = 1; i < fixedSequence.Length; i++) sequenceBubbleNumber.Add(fixedSequence[i] - '0');
         SequenceBubbleSet();
         if (levelData.Count > 0 && levelData[0].TryGetValue("LEVEL", out var lv))
-            DebugLog("레벨" + Convert.ToString(lv, CultureInfo.InvariantCulture) + " 로드성공!", Green);
+            DebugLog(text(EditorTexts.Loaded).Replace("{0}", Convert.ToString(lv, CultureInfo.InvariantCulture)), Green);
     }
 
     // ---- difficulty, items, rewards -----------------------------------------------------------------------
@@ -252,7 +254,7 @@ public sealed partial class EditorManager
             if (on && dataInputField.Length > 6 && dataInputField[6].text != "0")
             {
                 dataInputField[6].text = "0";
-                DebugLog("리워드재화는 코인과 아이템 둘중 하나만 설정 가능합니다.", Red);
+                DebugLog(text(EditorTexts.CoinsOrItems), Red);
             }
         }
         rewardItemData = new string(c);
@@ -270,7 +272,7 @@ public sealed partial class EditorManager
     public void RewardItemClear()
     {
         if (dataInputField[6].text == "0" || rewardItemData == "x0000") return;
-        DebugLog("리워드재화는 코인과 아이템 둘중 하나만 설정 가능합니다.", Red);
+        DebugLog(text(EditorTexts.CoinsOrItems), Red);
         rewardItemData = "x0000";
         for (int i = 0; i < rewardItemToggle.Length; i++) rewardItemToggle[i].SetIsOnWithoutNotify(false);
     }

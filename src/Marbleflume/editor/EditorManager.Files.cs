@@ -3,6 +3,8 @@ using System.Text;
 using Marbleflume.Level;
 using Marbleflume.Platform;
 
+using Marbleflume.Scenes;
+
 namespace Marbleflume.Editor;
 
 /// <summary>The level's data fields, saving, loading, moving between levels, clearing and the test play.</summary>
@@ -63,15 +65,15 @@ public sealed partial class EditorManager
     private string? Validate()
     {
         for (int i = 0; i < dataInputField.Length; i++)
-            if (dataInputField[i].text.Length == 0) return "데이터를 모두 입력해주세요.";
-        if (level <= 0 || !TryInt(dataInputField[0].text, out int fieldLevel) || fieldLevel <= 0) return "Level 은 0 보다 커야합니다.";
+            if (dataInputField[i].text.Length == 0) return text(EditorTexts.FillAllFields);
+        if (level <= 0 || !TryInt(dataInputField[0].text, out int fieldLevel) || fieldLevel <= 0) return text(EditorTexts.LevelAboveZero);
         var stars = new int[4];
         for (int i = 0; i < 4; i++)
-            if (!TryInt(dataInputField[2 + i].text, out stars[i])) return "별점 점수를 정확히 입력해주세요.";
+            if (!TryInt(dataInputField[2 + i].text, out stars[i])) return text(EditorTexts.StarScoresWrong);
         // The game takes star scores from 0 up only.
-        if (!(0 <= stars[0] && stars[0] < stars[1] && stars[1] < stars[2] && stars[2] < stars[3])) return "별점 점수를 정확히 입력해주세요.";
-        if (!TryInt(dataInputField[7].text, out int group) || group > 999 || group < 0) return "'STAGE No. 는' 0 이상 999 이하여야 합니다.";
-        if (!TryDecimal(dataInputField[8].text, out double rate) || rate > 1 || rate < 0) return "'Mission Rate 는' 0 이상 1.00 이하여야 합니다.";
+        if (!(0 <= stars[0] && stars[0] < stars[1] && stars[1] < stars[2] && stars[2] < stars[3])) return text(EditorTexts.StarScoresWrong);
+        if (!TryInt(dataInputField[7].text, out int group) || group > 999 || group < 0) return text(EditorTexts.StageRange);
+        if (!TryDecimal(dataInputField[8].text, out double rate) || rate > 1 || rate < 0) return text(EditorTexts.MissionRateRange);
         // The game cannot read a table whose shot count or coins are not whole numbers, nor play one without a shot.
         if (!TryInt(dataInputField[1].text, out int shots) || shots < 1) return FieldColumns[1] + " " + text(ShotCountRow);
         if (!TryInt(dataInputField[6].text, out int coins) || coins < 0) return FieldColumns[6] + " " + text(WholeNumberRow);
@@ -87,7 +89,7 @@ public sealed partial class EditorManager
             DebugLog(fault, Red);
             return false;
         }
-        const string failed = "알수없는 오류로 저장 실패";
+        string failed = text(EditorTexts.SaveFailed);
         DebugLog(failed, Red);
         LevelSet();
         level = int.Parse(dataInputField[0].text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
@@ -108,7 +110,7 @@ public sealed partial class EditorManager
         levelLabel.color = Green;
         levelEdit = false;
         int loose = LooseGoalBubbles(out int firstRow);
-        string done = "레벨" + dataInputField[0].text + " 저장 완료!";
+        string done = text(EditorTexts.Saved).Replace("{0}", dataInputField[0].text);
         if (loose > 0)
             DebugLog(done + " " + text(LooseBubbleWarningRow).Replace("{0}", loose.ToString(CultureInfo.InvariantCulture))
                 .Replace("{1}", (firstRow + 1).ToString(CultureInfo.InvariantCulture)), Yellow);
@@ -255,16 +257,16 @@ public sealed partial class EditorManager
         var path = LevelFilePath(level);
         if (!File.Exists(path))
         {
-            DebugLog("저장된 레벨 데이터 없음", Red);
+            DebugLog(text(EditorTexts.NoLevelFile), Red);
             levelLabel.color = Yellow;
             return false;
         }
-        const string failed = "알수없는 오류로 로드 실패";
+        string failed = text(EditorTexts.LoadFailed);
         DebugLog(failed, Red);
         levelLabel.color = Red;
         var t = dataInputField[0].text;
-        if (t.Length == 0) { DebugLog("레벨을 입력해주세요.", Red); return false; }
-        if (!TryInt(t, out int n) || n <= 0) { DebugLog("레벨은 1 이상이여야 합니다.", Red); return false; }
+        if (t.Length == 0) { DebugLog(text(EditorTexts.EnterLevel), Red); return false; }
+        if (!TryInt(t, out int n) || n <= 0) { DebugLog(text(EditorTexts.LevelAtLeastOne), Red); return false; }
         level = n;
 
         List<Dictionary<string, object>> rows;
@@ -288,7 +290,7 @@ public sealed partial class EditorManager
         DisplaySet();
         levelEdit = false;
         ClearHistory();
-        DebugLog("레벨" + loaded.LevelText + " 로드성공!", Green);
+        DebugLog(text(EditorTexts.Loaded).Replace("{0}", loaded.LevelText), Green);
         levelLabel.color = Color.white;
         return true;
     }
@@ -327,7 +329,7 @@ public sealed partial class EditorManager
             LevelSet();
             LoadData();
         }
-        else DebugLog("레벨은 1 이상이여야 합니다.", Red);
+        else DebugLog(text(EditorTexts.LevelAtLeastOne), Red);
     }
 
     public void NextLevelLoad()
@@ -344,8 +346,8 @@ public sealed partial class EditorManager
     public void TargetLevelLoad()
     {
         var t = targetLevelInput.text.Trim();
-        if (t.Length == 0) { DebugLog("레벨을 입력해주세요.", Red); return; }
-        if (!TryInt(t, out int n) || n <= 0) { DebugLog("레벨은 1 이상이여야 합니다.", Red); return; }
+        if (t.Length == 0) { DebugLog(text(EditorTexts.EnterLevel), Red); return; }
+        if (!TryInt(t, out int n) || n <= 0) { DebugLog(text(EditorTexts.LevelAtLeastOne), Red); return; }
         if (levelEdit)
         {
             askTarget = n;

@@ -57,6 +57,9 @@ public sealed partial class EditorManager : Behaviour
     public int level;
     public int levelDifficultty;
     public TextLabel logText = null!;
+    /// <summary>The plate under the message line, so every colour of it reads on the dark panel; it fades with the text.</summary>
+    public FillImage? logBack;
+    public static readonly Color LogBackColour = new(0.02f, 0.01f, 0.06f, 0.82f);
     public WaitForSeconds logDelay = new(2f);
 
     /// <summary>What the editor stores and reads outside its scene: bookmarks, level files, the random source.</summary>
@@ -131,6 +134,7 @@ public sealed partial class EditorManager : Behaviour
                 if (input.GetKeyDown(OverlayKeys[i])) { SwitchOn(specialCellToggle_1, i); break; }
         }
         FieldFocusCheck();
+        CalibrationCheck();
     }
 
     private static readonly Key[] OverlayKeys = { Key.A, Key.S, Key.D, Key.F, Key.G, Key.H, Key.J };
@@ -378,6 +382,7 @@ public sealed partial class EditorManager : Behaviour
     {
         logText.text = text;
         logText.color = color;
+        if (logBack != null) logBack.color = LogBackColour;
         StopCoroutine("LogFade");
         StartCoroutine("LogFade", LogFade(color));
     }
@@ -389,6 +394,7 @@ public sealed partial class EditorManager : Behaviour
         for (int i = 1; i <= frames; i++)
         {
             logText.color = color.WithAlpha(1f - i / (float)frames);
+            if (logBack != null) logBack.color = LogBackColour.WithAlpha(LogBackColour.a * (1f - i / (float)frames));
             yield return null;
         }
     }

@@ -89,6 +89,19 @@ public sealed class EditorScriptRunner
             case "toggle":
                 if (p.Length != 3) return "usage: toggle NAME INDEX";
                 return Toggle(p[1], Int(p[2]));
+            case "calibrate":
+                // The Calibrate button, then frames until the solver is done (it plays beside them, not in them).
+                if (p.Length != 1) return "usage: calibrate";
+                em.Calibrate();
+                Step();
+                var started = DateTime.UtcNow;
+                while (em.Calibrating)
+                {
+                    if (DateTime.UtcNow - started > CalibrationLimit) { em.CalibrateCancel(); return "the calibration did not end within " + CalibrationLimit.TotalMinutes + " minutes"; }
+                    Thread.Sleep(5);
+                    Step();
+                }
+                return null;
             case "tap":
                 if (p.Length != 2) return "usage: tap CELL";
                 return Tap(Int(p[1]));
@@ -179,6 +192,8 @@ public sealed class EditorScriptRunner
         return null;
     }
 
+    private static readonly TimeSpan CalibrationLimit = TimeSpan.FromMinutes(10);
+
     /// <summary>Presses and lets go over a cell before a frame runs: a quick click the frame sees only as a press and a release.</summary>
     private string? Tap(int cell)
     {
@@ -245,6 +260,7 @@ public sealed class EditorScriptRunner
             w.WriteString("scene", app.Current.Name);
             w.WriteNumber("level", em.level);
             w.WriteBoolean("levelEdit", em.levelEdit);
+            w.WriteBoolean("calibrating", em.Calibrating);
             w.WriteString("message", em.logText.text);
             w.WriteString("labelColor", ColourName(em.levelLabel.color));
             w.WriteStartObject("fields");

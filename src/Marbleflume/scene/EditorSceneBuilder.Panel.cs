@@ -116,8 +116,10 @@ public static partial class EditorSceneBuilder
     {
         em.levelLabel = Label(scene, "LevelLabel", panel, "LEVEL 0", 72, 40, 24, 620, 96, Color.white, TextAlign.Left, true);
         em.levelLabel.outlineColor = new Color(0, 0, 0, 0.5f);
+        var logBack = Box(scene, "LogBack", panel, 28, 120, 1344, 64);
+        em.logBack = Ui.Image(logBack, SpriteIds.White, EditorManager.LogBackColour.WithAlpha(0f));
         em.logText = Label(scene, "LogText", panel, "", 38, 40, 124, 1320, 56, Color.white);
-        em.logText.outlineColor = new Color(0, 0, 0, 0.6f);
+        em.logText.outlineColor = new Color(0, 0, 0, 0.9f);
         var undo = MakeButton(scene, "UndoButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Undo), 960, 30, 190, 80, em.Undo, 32);
         var redo = MakeButton(scene, "RedoButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Redo), 1170, 30, 190, 80, em.Redo, 32);
         _ = undo; _ = redo;
@@ -357,20 +359,24 @@ public static partial class EditorSceneBuilder
         string[] initial = { "", "50", "", "", "", "", "0", "0", "1" };
         for (int i = 0; i < EditorManager.FieldColumns.Length; i++)
         {
-            float y = 215 + 82 * i;
+            float y = 215 + 76 * i;
             Label(scene, "FieldCaption" + i, panel, EditorManager.FieldColumns[i], 30, 30, y, 300, 70, Soft);
             em.dataInputField[i] = MakeField(scene, "dataInputField_" + i, panel, 330, y, 280, 70, initial[i]);
         }
         em.dataInputField[0].onEndEdit = _ => em.LevelSet();
         em.dataInputField[6].onEndEdit = _ => em.RewardItemClear();
 
-        const float by = 980, bw = 280, bh = 84, gap = 100;
+        const float by = 920, bw = 280, bh = 80, gap = 92;
         MakeButton(scene, "DataSaveButton", panel, SpriteIds.ButtonGreen, tx.Get(EditorTexts.Save), 30, by, bw, bh, () => em.DataSave());
         MakeButton(scene, "LoadDataButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Load), 330, by, bw, bh, em.LoadButton);
         MakeButton(scene, "DataClearButton", panel, SpriteIds.ButtonRed, tx.Get(EditorTexts.ClearFields), 30, by + gap, bw, bh, em.DataClear, 30);
         MakeButton(scene, "LevelClearButton", panel, SpriteIds.ButtonRed, tx.Get(EditorTexts.ClearBoard), 330, by + gap, bw, bh, em.LevelClear, 30);
         MakeButton(scene, "AllCellSetButton", panel, SpriteIds.ButtonBlue, tx.Get(EditorTexts.Redraw), 30, by + 2 * gap, bw, bh, em.AllCellSet, 30);
         MakeButton(scene, "GoToTestButton", panel, SpriteIds.ButtonYellow, tx.Get(EditorTexts.TestPlay), 330, by + 2 * gap, bw, bh, em.GoToTest, 32);
+        // One place for both: the stop button stands where Calibrate was while the solver plays.
+        em.calibrateButton = MakeButton(scene, "CalibrateButton", panel, SpriteIds.ButtonGreen, tx.Get(EditorTexts.Calibrate), 30, by + 3 * gap, 580, bh, em.Calibrate, 32).GameObject.Parent;
+        em.calibrateCancelButton = MakeButton(scene, "CalibrateCancelButton", panel, SpriteIds.ButtonRed, tx.Get(EditorTexts.CalibrateStop), 30, by + 3 * gap, 580, bh, em.CalibrateCancel, 32).GameObject.Parent;
+        em.calibrateCancelButton?.SetActive(false);
     }
 
     private static void BuildCounters(Scene scene, SceneObject panel, EditorManager em, ResourceManager_Editor res, EditorTexts tx)

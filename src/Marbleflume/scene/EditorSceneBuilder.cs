@@ -184,6 +184,13 @@ public sealed class EditorTexts
         StoreHint = 780, DeleteLast = 781, ClearSequence = 782, LevelData = 783, SaveAndTest = 784, Bubbles = 785,
         MouseHint = 786, PanelsHint = 787, AskQuit = 788;
 
+    // The calibration's button and messages, and the message line's texts (the Korean column is the editor's own wording).
+    public const int Calibrate = 100, CalibrateStop = 101, CalibrateProgress = 102, CalibrateDone = 103, CalibrateFailed = 104,
+        CalibrateStopped = 105, CalibrateNothing = 106, CountAtLeastOne = 107, CountAtMostNine = 108, SequenceFull = 109,
+        SequenceEmpty = 110, Loaded = 111, CoinsOrItems = 112, FillAllFields = 113, LevelAboveZero = 114, StarScoresWrong = 115,
+        StageRange = 116, MissionRateRange = 117, SaveFailed = 118, Saved = 119, NoLevelFile = 120, LoadFailed = 121,
+        EnterLevel = 122, LevelAtLeastOne = 123;
+
     /// <summary>Every row the editor shows, for the check that each is translated.</summary>
     public static readonly int[] Rows =
     {
@@ -193,6 +200,9 @@ public sealed class EditorTexts
         EditorManager.LooseBubbleWarningRow, EditorManager.WholeNumberRow, EditorManager.ShotCountRow,
         EditorManager.FolderMissingRow, EditorManager.NoPermissionRow, EditorManager.DiskFullRow, EditorManager.NotWrittenRow,
         EditorManager.ColumnMissingRow, EditorManager.BadValueRow, EditorManager.NotATableRow, EditorManager.NotReadRow,
+        Calibrate, CalibrateStop, CalibrateProgress, CalibrateDone, CalibrateFailed, CalibrateStopped, CalibrateNothing,
+        CountAtLeastOne, CountAtMostNine, SequenceFull, SequenceEmpty, Loaded, CoinsOrItems, FillAllFields, LevelAboveZero,
+        StarScoresWrong, StageRange, MissionRateRange, SaveFailed, Saved, NoLevelFile, LoadFailed, EnterLevel, LevelAtLeastOne,
     };
 
     private readonly List<Dictionary<string, object>> rows;

@@ -64,10 +64,10 @@ public class EditorFileTests
     [InlineData("5", "-1", "REWARD_COIN must be a whole number of 0 or more.")]
     public void ALevelNeedsAShotAndCoinsFromZero(string shots, string coins, string? refusal)
     {
-        var rig = new EditorRig();
+        var rig = new EditorRig(language: "en");
         rig.ValidFields();
         rig.Do("field BUBBLE_COUNT " + shots, "field REWARD_COIN " + coins, "save");
-        Assert.Equal(refusal ?? "레벨1 저장 완료!", rig.Message);
+        Assert.Equal(refusal ?? "Level 1 saved!", rig.Message);
         Assert.Equal(refusal == null, File.Exists(rig.FilePath(1)));
     }
 
@@ -173,15 +173,15 @@ public class EditorFileTests
     public void ABrokenTableChangesNothingAndSaysWhy()
     {
         var folder = TestData.Folder(("lv/LevelData_2.csv", TestData.Level("O-1-11x;O04")));
-        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), language: "en");
         rig.Do("paint 7", "load 2");
-        Assert.Equal("알수없는 오류로 로드 실패: column CELL holds a value that cannot be read: #2 \"O04\"", rig.Message);
+        Assert.Equal("Loading failed for an unknown reason: column CELL holds a value that cannot be read: #2 \"O04\"", rig.Message);
         Assert.Equal(EditorManager.Red, rig.Editor.levelLabel.color);
         Assert.Equal("O-1-10x", rig.Cell(7));
         Assert.Equal("", rig.Editor.dataInputField[2].text);
 
         rig.Do("load 9");
-        Assert.Equal("저장된 레벨 데이터 없음", rig.Message);
+        Assert.Equal("No saved data for this level", rig.Message);
         Assert.Equal(EditorManager.Yellow, rig.Editor.levelLabel.color);
     }
 
@@ -204,9 +204,9 @@ public class EditorFileTests
             _ => table,
         };
         var folder = TestData.Folder(("lv/LevelData_2.csv", table));
-        var rig = new EditorRig(Path.Combine(folder, "lv"));
+        var rig = new EditorRig(Path.Combine(folder, "lv"), language: "en");
         rig.Do("load 2");
-        Assert.Equal("알수없는 오류로 로드 실패: " + reason, rig.Message);
+        Assert.Equal("Loading failed for an unknown reason: " + reason, rig.Message);
         Assert.Equal(EditorManager.Red, rig.Editor.levelLabel.color);
     }
 
@@ -294,12 +294,12 @@ public class EditorFileTests
     [InlineData("AskCancelButton", false, false)]
     public void ClosingWithUnsavedPaintingAsksFirst(string answer, bool closed, bool saved)
     {
-        var rig = new EditorRig();
+        var rig = new EditorRig(language: "en");
         rig.ValidFields(level: 6);
         rig.Do("close");
         Assert.True(rig.App.QuitRequested, "nothing painted: the editor closes at once");
 
-        rig = new EditorRig();
+        rig = new EditorRig(language: "en");
         rig.ValidFields(level: 6);
         rig.Do("paint 2", "close");
         Assert.False(rig.App.QuitRequested);
@@ -369,14 +369,14 @@ public class EditorFileTests
     [Fact]
     public void AFailedSaveKeepsTheOldFileWhole()
     {
-        var rig = new EditorRig();
+        var rig = new EditorRig(language: "en");
         rig.ValidFields(level: 3);
         rig.Do("paint 0", "save");
         var before = File.ReadAllText(rig.FilePath(3));
 
         rig.Editor.saveStreamWrapper = s => new FailingStream(s, 500);
         rig.Do("paint 300", "save");
-        Assert.Equal("알수없는 오류로 저장 실패: disk full", rig.Message);
+        Assert.Equal("Saving failed for an unknown reason: disk full", rig.Message);
         Assert.True(rig.Editor.levelEdit);
         Assert.Equal(EditorManager.Yellow, rig.Editor.levelLabel.color);
         Assert.Equal(before, File.ReadAllText(rig.FilePath(3)));
@@ -390,10 +390,10 @@ public class EditorFileTests
     [Fact]
     public void AMissingFolderIsNamedInTheMessage()
     {
-        var rig = new EditorRig(Path.Combine(Path.GetTempPath(), "mf-no-such-" + Guid.NewGuid().ToString("N")));
+        var rig = new EditorRig(Path.Combine(Path.GetTempPath(), "mf-no-such-" + Guid.NewGuid().ToString("N")), language: "en");
         rig.ValidFields();
         rig.Do("save");
-        Assert.Equal("알수없는 오류로 저장 실패: folder not found", rig.Message);
+        Assert.Equal("Saving failed for an unknown reason: folder not found", rig.Message);
     }
 
     [Fact]

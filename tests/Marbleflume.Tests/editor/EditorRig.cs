@@ -8,7 +8,7 @@ namespace Marbleflume.Tests.Editor;
 /// <summary>An editor on a throwaway levels folder, driven through its script commands.</summary>
 public sealed class EditorRig
 {
-    public EditorRig(string? levelsFolder = null, int startLevel = 0, IPrefsStore? prefs = null, bool wide = false)
+    public EditorRig(string? levelsFolder = null, int startLevel = 0, IPrefsStore? prefs = null, bool wide = false, string language = "ko")
     {
         Levels = levelsFolder ?? Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-editor-" + Guid.NewGuid().ToString("N"))).FullName;
         App = new EditorApp(new EditorContext
@@ -18,6 +18,8 @@ public sealed class EditorRig
             Prefs = prefs ?? new MemoryPrefsStore(),
             Session = new EditorSession { testLevel = startLevel },
             Wide = wide,
+            // The message line in a fixed language, whatever the machine runs in.
+            Services = new ServiceSet { Device = new LocalDevice { SystemLanguage = language } },
         });
         Output = new StringWriter();
         Runner = new EditorScriptRunner(App, Output);

@@ -12,7 +12,8 @@ public class EditorCommandTests
     public void TheEditorRunsHeadlessOnAScriptAndSavesIntoItsLevelsFolder()
     {
         var dir = DesktopProgram.TempDir();
-        var (code, output, _) = DesktopProgram.Run($"editor --data \"{TestData.DataDir}\" --levels \"{dir}\" --level 7 --script -", Paint + "save\nstate\n");
+        var (code, output, _) = DesktopProgram.Run($"editor --data \"{TestData.DataDir}\" --levels \"{dir}\" --level 7 --script -", Paint + "save\nstate\n",
+            new Dictionary<string, string?> { ["LC_ALL"] = "ko_KR.UTF-8" });
         Assert.Equal(0, code);
         var state = JsonDocument.Parse(output.Split('\n').Single(l => l.StartsWith('{'))).RootElement;
         Assert.Equal(7, state.GetProperty("level").GetInt32());
