@@ -33,30 +33,36 @@ public sealed partial class GameSettings
     };
 
     /// <summary>
-    /// The settings from `config.toml` in the folder and the environment. A file that cannot be read is not used at all:
-    /// the game starts on the environment and defaults, says which line was wrong, and leaves the file as it is.
+    /// The settings from `config.toml` in the folder and the environment. Each line the game cannot use (broken TOML, a
+    /// key it does not know, a value of the wrong kind) is named once in the log, with its line, and the rest of the file
+    /// counts. The file itself is never changed by reading it.
     /// </summary>
     public static GameSettings Load(string folder)
     {
         var path = Path.Combine(folder, ConfigFile.FileName);
-        Dictionary<string, string> file;
-        ConfigException? problem = null;
+        var file = new Dictionary<string, string>(StringComparer.Ordinal);
+        var problems = new List<ConfigException>();
         var keys = new List<(string action, object value, int line)>();
-        try
+        bool broken = false;
+        if (Directory.Exists(path))
         {
-            file = File.Exists(path) ? Read(path, keys) : new Dictionary<string, string>();
+            Log.Warning($"{path} is a folder, not a settings file; the game uses its default settings");
+            broken = true;
         }
-        catch (ConfigException e)
+        else
         {
-            Log.Warning(e.Message + "; the game uses its default settings and leaves the file as it is");
-            problem = e;
-            file = new Dictionary<string, string>();
+            try
+            {
+                if (File.Exists(path)) file = Read(path, keys, problems, out broken);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{path} cannot be read ({e.Message}); the game uses its default settings");
+                broken = true;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{path} cannot be read ({e.Message}); the game uses its default settings");
-            file = new Dictionary<string, string>();
-        }
+        problems.Sort((x, y) => x.Line.CompareTo(y.Line));
+        foreach (var p in problems) Log.Warning(p.Message + "; the rest of the file is used");
         string Text(string key, string env)
         {
             var fromEnv = Environment.GetEnvironmentVariable(env);
@@ -69,7 +75,7 @@ public sealed partial class GameSettings
             return v is "1" or "true" or "True" or "TRUE";
         }
         var env = FromEnvironment();
-        var (fileKeys, keysProblem) = problem == null ? ReadKeys(path, keys) : (null, null);
+        var (fileKeys, keysProblem) = ReadKeys(path, keys);
         return new GameSettings
         {
             ConfigPath = path,
@@ -92,28 +98,41 @@ public sealed partial class GameSettings
             SmtpPassword = env.SmtpPassword,
             SmtpSsl = Switch("support.smtp_ssl", "MARBLEFLUME_SMTP_SSL", true),
             DebugTools = Switch("debug.tools", "MARBLEFLUME_DEBUG_TOOLS", false),
-            ConfigProblem = problem,
+            ConfigProblem = problems.Count > 0 ? problems[0] : null,
+            ConfigBroken = broken,
         };
     }
 
-    /// <summary>The file's values as texts, every key and type checked against the settings this build knows.</summary>
-    private static Dictionary<string, string> Read(string path, List<(string action, object value, int line)> keys)
+    /// <summary>The file's TOML was broken (or it was no file): the game does not write into it.</summary>
+    public bool ConfigBroken { get; init; }
+
+    /// <summary>
+    /// The file's values as texts, every key and kind checked against the settings this build knows; a key that fails
+    /// is a problem and left out. A new setting is a row of <see cref="TextKeys"/> or <see cref="SwitchKeys"/>; a table
+    /// of the player's own (like [keys]) is taken whole and checked by its reader.
+    /// </summary>
+    private static Dictionary<string, string> Read(string path, List<(string action, object value, int line)> keys, List<ConfigException> problems, out bool broken)
     {
-        var raw = ConfigFile.Parse(File.ReadAllText(path), path);
+        var contents = ConfigFile.Parse(File.ReadAllText(path), path);
+        problems.AddRange(contents.Problems);
+        broken = contents.SyntaxBroken;
         var known = new Dictionary<string, bool>(StringComparer.Ordinal);
         foreach (var (k, _) in TextKeys) known[k] = false;
         foreach (var (k, _) in SwitchKeys) known[k] = true;
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, (value, line)) in raw)
+        foreach (var (key, (value, line)) in contents.Values)
         {
-            // The keys of play are the player's own: a fault there costs only that table (below).
             if (key.StartsWith(KeysSection + ".", StringComparison.Ordinal)) { keys.Add((key[(KeysSection.Length + 1)..], value, line)); continue; }
+            string? fault = null;
             if (key == "support.smtp_password")
-                throw new ConfigException(path, line, "a password is not kept in a plain file: set MARBLEFLUME_SMTP_PASSWORD in the environment instead");
-            if (!known.TryGetValue(key, out bool isSwitch))
-                throw new ConfigException(path, line, $"{key} is not a setting of this game");
-            if (isSwitch && value is not bool) throw new ConfigException(path, line, $"{key} takes true or false");
-            if (!isSwitch && value is not string) throw new ConfigException(path, line, $"{key} takes a text in quotes");
+                fault = "a password is not kept in a plain file: set MARBLEFLUME_SMTP_PASSWORD in the environment instead";
+            else if (!known.TryGetValue(key, out bool isSwitch))
+                fault = $"{key} is not a setting of this game";
+            else if (isSwitch && value is not bool)
+                fault = $"{key} takes true or false";
+            else if (!isSwitch && value is not string)
+                fault = $"{key} takes a text in quotes";
+            if (fault != null) { problems.Add(new ConfigException(path, line, fault)); continue; }
             result[key] = value is bool b ? (b ? "true" : "false") : (string)value;
         }
         return result;

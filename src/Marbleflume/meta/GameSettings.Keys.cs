@@ -39,12 +39,12 @@ public sealed partial class GameSettings
     }
 
     /// <summary>
-    /// Puts the keys into the file's [keys] table, leaving every other line as it was; a file that could not be read at
+    /// Puts the keys into the file's [keys] table, leaving every other line as it was; a file whose TOML was broken at
     /// start is not touched. A missing file gets the template first.
     /// </summary>
     public void WriteKeys(KeyBindings keys)
     {
-        if (ConfigPath.Length == 0 || ConfigProblem != null) return;
+        if (ConfigPath.Length == 0 || ConfigBroken) return;
         try
         {
             var folder = Path.GetDirectoryName(ConfigPath);

@@ -46,8 +46,8 @@ public static class TextRows
     // Why a tap did nothing: too few coins, a locked level, the last level
     public const int NotEnoughCoins = 260, MoreLevelsSoon = 261, LevelLocked = 262, PreLevelGoal = 263, PreLevelShots = 264, CoinsOnTheMap = 265;
 
-    // The settings file could not be read: the line named
-    public const int ConfigProblem = 650;
+    // The settings file could not be read: the line named (650 kept for stored translations; 651: the line is skipped, the rest used)
+    public const int ConfigProblem = 651;
 
     // The map's chapters: "Chapter {0}" and the eight sceneries' names; the three-star cheer
     public const int ChapterTitle = 800, ChapterName0 = 801, Perfect = 809;

@@ -1,5 +1,6 @@
-using System.Globalization;
 using System.Text;
+using Tomlyn.Parsing;
+using Tomlyn.Syntax;
 
 namespace Marbleflume.Platform;
 
@@ -18,9 +19,22 @@ public sealed class ConfigException : Exception
     public string Reason { get; }
 }
 
+/// <summary>What a config file holds: its values by "table.key" with their lines, and what could not be read, line by line.</summary>
+public sealed class ConfigContents
+{
+    public Dictionary<string, (object value, int line)> Values { get; } = new(StringComparer.Ordinal);
+    public List<ConfigException> Problems { get; } = new();
+    /// <summary>The TOML itself was broken somewhere (not only a value this game does not take).</summary>
+    public bool SyntaxBroken { get; set; }
+}
+
+/// <summary>A value of a kind this game has no setting for (a float, a date, an array); the kind is named in warnings.</summary>
+public sealed record OtherTomlValue(string Kind);
+
 /// <summary>
-/// The settings file `config.toml`: `[section]` headers, `key = value` lines and `#` comments, values as quoted
-/// strings, true/false or whole numbers (the part of TOML a settings file needs). Keys come out as "section.key".
+/// The settings file `config.toml`, read through Tomlyn's syntax tree, so any valid TOML counts (tables, dotted keys,
+/// inline tables, literal and multi-line strings) and every value keeps its line. A line that cannot be read costs only
+/// itself: it is named in <see cref="ConfigContents.Problems"/> and the rest of the file is used.
 /// </summary>
 public static class ConfigFile
 {
@@ -39,85 +53,113 @@ public static class ConfigFile
         return System.IO.Path.Combine(string.IsNullOrEmpty(xdg) ? System.IO.Path.Combine(home, ".config") : xdg, "marbleflume");
     }
 
-    /// <summary>Reads the text; the first line that cannot be read throws, naming it, so nothing of a broken file is half-used.</summary>
-    public static Dictionary<string, (object value, int line)> Parse(string text, string path = FileName)
+    public static ConfigContents Parse(string text, string path = FileName)
     {
-        var values = new Dictionary<string, (object value, int line)>(StringComparer.Ordinal);
-        string section = "";
+        var result = new ConfigContents();
         var lines = text.Split('\n');
+        // TOML allows no raw NUL; such a line is named and left out, so the parser never sees it.
         for (int n = 0; n < lines.Length; n++)
-        {
-            int lineNo = n + 1;
-            var line = lines[n].TrimEnd('\r');
-            if (n == 0) line = line.TrimStart('\uFEFF');
-            var s = line.Trim();
-            if (s.Length == 0 || s[0] == '#') continue;
-            if (s[0] == '[')
+            if (lines[n].Contains('\0'))
             {
-                int close = s.IndexOf(']');
-                if (close < 0) throw new ConfigException(path, lineNo, "a section header needs its closing ]");
-                var rest = s[(close + 1)..].Trim();
-                if (rest.Length > 0 && rest[0] != '#') throw new ConfigException(path, lineNo, "nothing may follow a section header but a comment");
-                section = s[1..close].Trim();
-                if (!IsKey(section)) throw new ConfigException(path, lineNo, $"\"{section}\" is not a section name (letters, digits, _ and -)");
-                continue;
+                result.Problems.Add(new ConfigException(path, n + 1, "holds a NUL character, which a TOML file may not; the line is left out"));
+                result.SyntaxBroken = true;
+                lines[n] = "";
             }
-            int eq = s.IndexOf('=');
-            if (eq < 0) throw new ConfigException(path, lineNo, "expected key = value");
-            var key = s[..eq].Trim();
-            if (!IsKey(key)) throw new ConfigException(path, lineNo, $"\"{key}\" is not a key name (letters, digits, _ and -)");
-            var full = section.Length == 0 ? key : section + "." + key;
-            if (values.ContainsKey(full)) throw new ConfigException(path, lineNo, $"{full} is set twice");
-            values[full] = (Value(s[(eq + 1)..].Trim(), path, lineNo), lineNo);
+        var doc = SyntaxParser.Parse(string.Join('\n', lines), path);
+        var broken = new HashSet<int>();
+        foreach (var d in doc.Diagnostics)
+        {
+            if (d.Kind != DiagnosticMessageKind.Error) continue;
+            // A key or table written twice is found, and said more plainly, by the walk below.
+            if (d.Message.Contains("is already defined", StringComparison.Ordinal)) continue;
+            int line = d.Span.Start.Line + 1;
+            result.SyntaxBroken = true;
+            // One line per broken line: the parser may say several things about it.
+            if (broken.Add(line)) result.Problems.Add(new ConfigException(path, line, Explain(d.Message, lines[Math.Min(line, lines.Length) - 1])));
         }
-        return values;
+        var tables = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var kv in doc.KeyValues) Take(result, path, "", kv, broken);
+        foreach (var table in doc.Tables)
+        {
+            if (table.Name == null) continue;
+            int line = table.Span.Start.Line + 1;
+            var name = KeyText(table.Name);
+            if (name == null || broken.Contains(line)) continue;
+            if (table is TableSyntax)
+            {
+                if (tables.TryGetValue(name, out int first))
+                    result.Problems.Add(new ConfigException(path, line, $"the table [{name}] is written twice (first on line {first}); its keys here still count"));
+                else tables[name] = line;
+            }
+            foreach (var kv in table.Items) Take(result, path, name, kv, broken);
+        }
+        return result;
     }
 
-    private static bool IsKey(string k)
+    private static void Take(ConfigContents result, string path, string prefix, KeyValueSyntax kv, HashSet<int> broken)
     {
-        if (k.Length == 0) return false;
-        foreach (char c in k)
-            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') return false;
-        return true;
+        int line = kv.Span.Start.Line + 1;
+        if (broken.Contains(line) || kv.Key == null || kv.Value == null) return;
+        var key = KeyText(kv.Key);
+        if (key == null) return;
+        var full = prefix.Length == 0 ? key : prefix + "." + key;
+        if (kv.Value is InlineTableSyntax inline)
+        {
+            foreach (var item in inline.Items)
+                if (item.KeyValue != null) Take(result, path, full, item.KeyValue, broken);
+            return;
+        }
+        object value = kv.Value switch
+        {
+            StringValueSyntax str => str.Value ?? "",
+            BooleanValueSyntax b => b.Value,
+            IntegerValueSyntax i => i.Value,
+            FloatValueSyntax => new OtherTomlValue("a number with a fraction"),
+            DateTimeValueSyntax => new OtherTomlValue("a date"),
+            ArraySyntax => new OtherTomlValue("an array"),
+            _ => new OtherTomlValue("an unknown value"),
+        };
+        if (result.Values.TryGetValue(full, out var before))
+        {
+            result.Problems.Add(new ConfigException(path, line, $"{full} is set twice (first on line {before.line}); the first counts"));
+            return;
+        }
+        result.Values[full] = (value, line);
     }
 
-    private static object Value(string v, string path, int line)
+    private static string? KeyText(KeySyntax key)
     {
-        if (v.Length == 0) throw new ConfigException(path, line, "the value is missing (write \"\" for an empty text)");
-        if (v[0] == '"' || v[0] == '\'')
+        var sb = new StringBuilder();
+        if (!Part(key.Key, sb)) return null;
+        foreach (var dot in key.DotKeys)
         {
-            char q = v[0];
-            var sb = new StringBuilder();
-            int i = 1;
-            for (; i < v.Length; i++)
-            {
-                char c = v[i];
-                if (c == q) break;
-                if (c == '\\' && q == '"')
-                {
-                    if (++i >= v.Length) break;
-                    switch (v[i])
-                    {
-                        case '"': sb.Append('"'); break;
-                        case '\\': sb.Append('\\'); break;
-                        case 'n': sb.Append('\n'); break;
-                        case 't': sb.Append('\t'); break;
-                        default: throw new ConfigException(path, line, $"\\{v[i]} is not an escape this file knows (\\\" \\\\ \\n \\t)");
-                    }
-                    continue;
-                }
-                sb.Append(c);
-            }
-            if (i >= v.Length) throw new ConfigException(path, line, "the text has no closing quote");
-            var after = v[(i + 1)..].Trim();
-            if (after.Length > 0 && after[0] != '#') throw new ConfigException(path, line, "only a comment may follow the value");
-            return sb.ToString();
+            sb.Append('.');
+            if (!Part(dot.Key, sb)) return null;
         }
-        int hash = v.IndexOf('#');
-        var bare = (hash >= 0 ? v[..hash] : v).Trim();
-        if (bare == "true") return true;
-        if (bare == "false") return false;
-        if (long.TryParse(bare.Replace("_", "", StringComparison.Ordinal), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n)) return n;
-        throw new ConfigException(path, line, $"{bare} is not a value: put text in quotes, or write true, false or a whole number");
+        return sb.ToString();
+    }
+
+    private static bool Part(BareKeyOrStringValueSyntax? part, StringBuilder sb)
+    {
+        switch (part)
+        {
+            case BareKeySyntax bare when bare.Key?.Text != null: sb.Append(bare.Key.Text); return true;
+            case StringValueSyntax quoted when quoted.Value != null: sb.Append(quoted.Value); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The parser's message, with the usual slip named in the words of someone editing a settings file.</summary>
+    private static string Explain(string message, string line)
+    {
+        var t = line.Trim();
+        int eq = t.IndexOf('=');
+        if (eq > 0)
+        {
+            var v = t[(eq + 1)..].Trim();
+            if (v.Length > 0 && v[0] is not ('"' or '\'' or '[' or '{') && !char.IsAsciiDigit(v[0]) && v[0] is not ('+' or '-') && !v.StartsWith("true", StringComparison.Ordinal) && !v.StartsWith("false", StringComparison.Ordinal))
+                return $"{v} is not a value: put text in quotes, or write true, false or a whole number";
+        }
+        return message.TrimEnd('.') + "; the line is left out";
     }
 }

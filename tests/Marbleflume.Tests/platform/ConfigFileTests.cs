@@ -34,33 +34,77 @@ public class ConfigFileTests
         Assert.False(s.SmtpSsl);
     }
 
+    /// <summary>A line the game cannot use is named with its line, once; the rest of the file counts and the file is left as it is.</summary>
     [Theory]
     [InlineData("[links]\nstore = https://x\n", 2, "put text in quotes")]
-    [InlineData("# fine\n\n[links\n", 3, "closing ]")]
-    [InlineData("[links]\nstore = \"https://x\n", 2, "no closing quote")]
-    [InlineData("[links]\nstore \"x\"\n", 2, "expected key = value")]
+    [InlineData("# fine\n\n[links\n", 3, "left out")]
+    [InlineData("[links]\nstore = \"https://x\n", 2, "left out")]
+    [InlineData("[links]\nstore \"x\"\n", 2, "left out")]
     [InlineData("[links]\nstore = \"a\"\nstore = \"b\"\n", 3, "set twice")]
     [InlineData("[links]\nstroe = \"a\"\n", 2, "links.stroe is not a setting")]
     [InlineData("[support]\nsmtp_ssl = \"yes\"\n", 2, "takes true or false")]
     [InlineData("[links]\nstore = true\n", 2, "takes a text in quotes")]
+    [InlineData("[links]\nstore = 1.5\n", 2, "takes a text in quotes")]
     [InlineData("[support]\nsmtp_password = \"hunter2\"\n", 2, "MARBLEFLUME_SMTP_PASSWORD")]
-    [InlineData("[links]\nstore = \"a\\q\"\n", 2, "not an escape")]
-    public void ABrokenFileIsReportedWithItsLineUsedNotAtAllAndLeftAsItIs(string text, int line, string reason)
+    [InlineData("[links]\nstore = \"a\\q\"\n", 2, "left out")]
+    [InlineData("[links]\nstore = \"a\"\n[links]\ndeveloper = \"b\"\n", 3, "[links] is written twice")]
+    [InlineData("[links]\nstore = \"a\0b\"\n", 2, "NUL")]
+    public void ABadLineIsNamedOnceAndTheRestOfTheFileCounts(string text, int line, string reason)
     {
         var dir = Folder("[debug]\ntools = true\n" + text);
         var path = Path.Combine(dir, ConfigFile.FileName);
         var before = File.ReadAllBytes(path);
-        var s = GameSettings.Load(dir);
+        var lines = new List<string>();
+        Log.AddSink(lines.Add);
+        GameSettings s;
+        try { s = GameSettings.Load(dir); }
+        finally { Log.RemoveSink(lines.Add); }
         Assert.NotNull(s.ConfigProblem);
         Assert.Equal(line + 2, s.ConfigProblem!.Line);
         Assert.Contains(reason, s.ConfigProblem.Message);
         Assert.Contains(path, s.ConfigProblem.Message);
-        // Nothing of a broken file is half-used, and the file is not rewritten.
-        Assert.False(s.DebugTools);
+        Assert.True(s.DebugTools);
+        var warning = Assert.Single(lines, l => l.Contains($"line {line + 2}:", StringComparison.Ordinal));
+        Assert.StartsWith("warning: ", warning);
+        Assert.DoesNotContain("hunter2", string.Join("\n", lines));
         Assert.Equal(before, File.ReadAllBytes(path));
         GameSettings.WriteTemplateIfMissing(dir);
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.DoesNotContain("hunter2", s.ConfigProblem.Message);
+    }
+
+    [Fact]
+    public void AnyValidTomlCounts()
+    {
+        var s = GameSettings.Load(Folder(
+            "support.address = \"help@example.org\"   # a dotted key at the top\n" +
+            "links = { store = 'https://example.org/literal' }\n" +
+            "[services]\n" +
+            "ad_app_key = \"\"\"\nmulti\"\"\"\n" +
+            "[debug]\ntools = true\n"));
+        Assert.Null(s.ConfigProblem);
+        Assert.Equal("help@example.org", s.SupportAddress);
+        Assert.Equal("https://example.org/literal", s.StoreUrl);
+        Assert.Equal("multi", s.AdAppKey);
+        Assert.True(s.DebugTools);
+    }
+
+    [Fact]
+    public void AFolderNamedLikeTheFileIsSaidAndNothingBreaks()
+    {
+        var dir = Folder(null);
+        Directory.CreateDirectory(Path.Combine(dir, ConfigFile.FileName));
+        var lines = new List<string>();
+        Log.AddSink(lines.Add);
+        try
+        {
+            var s = GameSettings.Load(dir);
+            Assert.True(s.ConfigBroken);
+            Assert.Equal("", s.StoreUrl);
+            GameSettings.WriteTemplateIfMissing(dir);
+        }
+        finally { Log.RemoveSink(lines.Add); }
+        Assert.Contains(lines, l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains("is a folder, not a settings file", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(dir, ConfigFile.FileName)));
     }
 
     [Fact]

@@ -82,6 +82,18 @@ public class ProgramOptionsTests
         Assert.Contains($"\"window\":\"{window}\"", output);
     }
 
+    /// <summary>A settings line the game cannot use is said once on standard error, and the rest of the file counts.</summary>
+    [Fact]
+    public void ASettingsProblemIsSaidOnceAndTheRestCounts()
+    {
+        var config = DesktopProgram.TempDir();
+        File.WriteAllText(Path.Combine(config, "config.toml"), "[debug]\ntools = true\n[links]\nstroe = \"x\"\n");
+        var (code, output, errors) = DesktopProgram.Run($"run --script - --data \"{TestData.DataDir}\" --region US --config \"{config}\"", "wait 5\n");
+        Assert.Equal(0, code);
+        var line = Assert.Single(errors.Split('\n'), l => l.Contains("links.stroe", StringComparison.Ordinal));
+        Assert.Contains("line 4: links.stroe is not a setting of this game; the rest of the file is used", line);
+    }
+
     /// <summary>The command-line page names every command and option the program knows, and no option it does not.</summary>
     [Fact]
     public void TheCommandLinePageMatchesTheProgramsHelp()
