@@ -18,6 +18,12 @@ public static class SaveTransfer
 {
     public const string StoreFile = "save.db";
 
+    /// <summary>The largest file an import takes: a save is a few kilobytes, years of play well under a megabyte.</summary>
+    public const long MaxImportBytes = 16L * 1024 * 1024;
+
+    /// <summary>The one table the game keeps, as it declares it.</summary>
+    public const string TableSql = "CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT)";
+
     /// <summary>Writes a copy of the folder's save to a new file.</summary>
     public static void Export(string folder, string file)
     {
@@ -27,18 +33,19 @@ public static class SaveTransfer
         if (File.Exists(target) || Directory.Exists(target)) throw new SaveTransferException($"{target} already exists; give a new file name");
         var dir = Path.GetDirectoryName(target)!;
         if (!Directory.Exists(dir)) throw new SaveTransferException($"the folder {dir} does not exist");
-        var tmp = target + ".part";
+        string tmp = "";
         try
         {
+            tmp = CreateTemporary(target + ".part");
             using (var from = Connect(source, SqliteOpenMode.ReadOnly))
-            using (var to = Connect(tmp, SqliteOpenMode.ReadWriteCreate))
+            using (var to = Connect(tmp, SqliteOpenMode.ReadWrite))
             {
                 from.BackupDatabase(to);
                 // One self-contained file, with no journal beside it.
                 Execute(to, "PRAGMA journal_mode=DELETE;");
             }
             Check(tmp);
-            File.Move(tmp, target);
+            File.Move(tmp, target, overwrite: false);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -59,7 +66,14 @@ public static class SaveTransfer
     public static string? Import(string folder, string file)
     {
         var source = Path.GetFullPath(file);
+        if (Directory.Exists(source)) throw new SaveTransferException($"{source} is a folder, not a save");
         if (!File.Exists(source)) throw new SaveTransferException($"{source}: no such file");
+        // Looked at before anything opens it: a pipe would hang the import, a device read without end.
+        string kind = FileKind(source);
+        if (kind.Length > 0) throw new SaveTransferException($"{source} is {kind}, not a save; the current save is unchanged");
+        long length = new FileInfo(source).Length;
+        if (length > MaxImportBytes)
+            throw new SaveTransferException($"{source} is {length / (1024 * 1024)} MB; a save is far smaller (at most {MaxImportBytes / (1024 * 1024)} MB), so it is not one; the current save is unchanged");
         Directory.CreateDirectory(folder);
         var live = Path.GetFullPath(Path.Combine(folder, StoreFile));
         if (source == live) throw new SaveTransferException($"{source} is the save itself");
@@ -70,31 +84,21 @@ public static class SaveTransfer
         {
             string why = CheckedWhy(source);
             if (why.Length > 0) throw new SaveTransferException($"{source} is not a Marbleflume save ({why}); the current save is unchanged");
-            var tmp = live + ".import";
+            RemoveLeftovers(folder);
+            string tmp = "";
             string? kept = null;
             try
             {
-                TryDelete(tmp);
+                tmp = CreateTemporary(live + ".import");
                 using (var from = Connect(source, SqliteOpenMode.ReadOnly))
-                using (var to = Connect(tmp, SqliteOpenMode.ReadWriteCreate))
+                using (var to = Connect(tmp, SqliteOpenMode.ReadWrite))
                 {
                     from.BackupDatabase(to);
                     Execute(to, "PRAGMA journal_mode=DELETE;");
                 }
                 why = CheckedWhy(tmp);
                 if (why.Length > 0) throw new SaveTransferException($"the copy of {source} did not check out ({why}); the current save is unchanged");
-                if (File.Exists(live))
-                {
-                    // The save being replaced stays beside it, with its latest writes, under a name of its own.
-                    kept = live + ".before-import-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-                    for (int n = 2; File.Exists(kept); n++) kept = live + ".before-import-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture);
-                    using (var from = Connect(live, SqliteOpenMode.ReadOnly))
-                    using (var to = Connect(kept, SqliteOpenMode.ReadWriteCreate))
-                    {
-                        from.BackupDatabase(to);
-                        Execute(to, "PRAGMA journal_mode=DELETE;");
-                    }
-                }
+                if (File.Exists(live)) kept = KeepCurrent(live);
                 // The old journal belongs to the old file: it must not meet the new one.
                 SqliteConnection.ClearAllPools();
                 TryDelete(live + "-wal");
@@ -110,6 +114,87 @@ public static class SaveTransfer
         }
     }
 
+    /// <summary>
+    /// The save being replaced stays beside it, with its latest writes, under a name of its own. A save SQLite cannot
+    /// read (the very reason to restore a backup) is kept byte for byte instead, journal and all.
+    /// </summary>
+    private static string KeepCurrent(string live)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string kept = live + ".before-import-" + stamp;
+        for (int n = 2; File.Exists(kept) || File.Exists(kept + "-wal"); n++) kept = live + ".before-import-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            using (File.Open(kept, FileMode.CreateNew)) { }
+            using var from = Connect(live, SqliteOpenMode.ReadOnly);
+            using var to = Connect(kept, SqliteOpenMode.ReadWrite);
+            from.BackupDatabase(to);
+            Execute(to, "PRAGMA journal_mode=DELETE;");
+        }
+        catch (SqliteException)
+        {
+            SqliteConnection.ClearAllPools();
+            File.Copy(live, kept, overwrite: true);
+            if (File.Exists(live + "-wal")) File.Copy(live + "-wal", kept + "-wal", overwrite: false);
+        }
+        return kept;
+    }
+
+    /// <summary>A new file of a name nobody can guess, made here and now (never a file or link already there).</summary>
+    private static string CreateTemporary(string prefix)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            string path = prefix + "-" + Guid.NewGuid().ToString("N")[..12];
+            try
+            {
+                using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+                return path;
+            }
+            catch (IOException) when (tries < 5 && File.Exists(path)) { }
+        }
+    }
+
+    /// <summary>Copies an import left when it was killed; the folder's lock is held, so none is running.</summary>
+    public static void RemoveLeftovers(string folder)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, StoreFile + ".import*")) TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>"" for a plain file; otherwise what it is ("a pipe", "a device", ...), checked without opening it.</summary>
+    public static string FileKind(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return (File.GetAttributes(path) & FileAttributes.Device) != 0 || path.StartsWith(@"\\.\", StringComparison.Ordinal) ? "a device" : "";
+        var status = new byte[256];
+        try
+        {
+            if (NativeStat(path, status) != 0) return "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return path.StartsWith("/dev/", StringComparison.Ordinal) || path.StartsWith("/proc/", StringComparison.Ordinal) ? "a device" : "";
+        }
+        int type = BitConverter.ToInt32(status, 4) & 0xF000;
+        return type switch
+        {
+            0x8000 => "",
+            0x1000 => "a pipe",
+            0x2000 or 0x6000 => "a device",
+            0xC000 => "a socket",
+            0x4000 => "a folder",
+            _ => "no plain file",
+        };
+    }
+
+    // The runtime's own stat (it follows links): the status starts with its flags and the mode, two 32-bit values.
+    [System.Runtime.InteropServices.DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
+    private static extern int NativeStat([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, [System.Runtime.InteropServices.Out] byte[] status);
+
     /// <summary>Why the file is not a whole save, or "" when it is one.</summary>
     public static string CheckedWhy(string path)
     {
@@ -122,7 +207,11 @@ public static class SaveTransfer
         catch (SqliteException e) { return e.Message.TrimEnd('.'); }
     }
 
-    /// <summary>Throws unless the file is a sound SQLite database whose table kv holds keyed numbers and texts.</summary>
+    /// <summary>
+    /// Throws unless the file is a sound SQLite database laid out exactly as the game lays out its own: the one table
+    /// kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT) with its key's own index, and nothing else (no trigger that
+    /// could delete, no view, no index, no other table), holding keyed numbers and texts.
+    /// </summary>
     private static void Check(string path)
     {
         using var c = Connect(path, SqliteOpenMode.ReadOnly);
@@ -130,17 +219,53 @@ public static class SaveTransfer
         cmd.CommandText = "PRAGMA integrity_check";
         var ok = cmd.ExecuteScalar() as string;
         if (ok != "ok") throw new InvalidDataException("the database is damaged: " + ok);
-        cmd.CommandText = "SELECT name FROM pragma_table_info('kv')";
+        string? tableSql = null, extra = null, kvKind = null;
+        cmd.CommandText = "SELECT type, name, tbl_name, sql FROM sqlite_master";
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+            {
+                string type = r.GetString(0), name = r.GetString(1), table = r.GetString(2);
+                if (type == "table" && name == "kv") { tableSql = r.IsDBNull(3) ? "" : r.GetString(3); continue; }
+                if (type == "index" && name == "sqlite_autoindex_kv_1" && r.IsDBNull(3)) continue;
+                if (name == "kv") kvKind = type;
+                extra ??= type switch
+                {
+                    "trigger" => $"it has a trigger {name} on {table}, which the game never makes",
+                    "view" => $"it has a view {name}, which the game never makes",
+                    "index" => $"it has an index {name} on {table}, which the game never makes",
+                    _ => $"it has a table {name} the game does not keep",
+                };
+            }
+        if (tableSql == null)
+            throw new InvalidDataException(kvKind != null ? $"its kv is a {kvKind}, not a table" : "it has no table of saved values");
+        if (extra != null) throw new InvalidDataException(extra);
+        cmd.CommandText = "SELECT name, type, \"notnull\", dflt_value IS NULL, pk FROM pragma_table_info('kv')";
         var columns = new List<string>();
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) columns.Add(r.GetString(0));
-        if (columns.Count == 0) throw new InvalidDataException("it has no table of saved values");
-        if (!columns.Contains("key") || !columns.Contains("num") || !columns.Contains("txt"))
-            throw new InvalidDataException("its table kv has the columns (" + string.Join(", ", columns) + "), not (key, num, txt)");
+            while (r.Read())
+                columns.Add(r.GetString(0) + " " + r.GetString(1).ToUpperInvariant() + (r.GetInt64(4) == 1 ? " PRIMARY KEY" : "")
+                    + (r.GetInt64(2) != 0 ? " NOT NULL" : "") + (r.GetInt64(3) == 0 ? " DEFAULT" : ""));
+        string have = string.Join(", ", columns);
+        if (have != "key TEXT PRIMARY KEY, num INTEGER, txt TEXT")
+            throw new InvalidDataException("its table kv has the columns (" + have + "), not (key, num, txt) as (key TEXT PRIMARY KEY, num INTEGER, txt TEXT)");
+        cmd.CommandText = "SELECT count(*) FROM pragma_foreign_key_list('kv')";
+        if ((long)cmd.ExecuteScalar()! > 0) throw new InvalidDataException("its table kv has a foreign key");
+        cmd.CommandText = "SELECT coll FROM pragma_index_xinfo('sqlite_autoindex_kv_1') WHERE name = 'key'";
+        var collation = cmd.ExecuteScalar() as string;
+        if (collation != null && !collation.Equals("BINARY", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"its keys are compared with {collation}, but the game needs them exact");
+        if (Normal(tableSql) != Normal(TableSql))
+            throw new InvalidDataException($"its table kv is declared as \"{Cut(tableSql)}\", not as the game declares it");
         cmd.CommandText = "SELECT count(*) FROM kv WHERE typeof(key) <> 'text' OR typeof(num) NOT IN ('integer', 'null') OR typeof(txt) NOT IN ('text', 'null')";
         long bad = (long)cmd.ExecuteScalar()!;
         if (bad > 0) throw new InvalidDataException($"{bad} saved value(s) of a kind the game does not write");
     }
+
+    /// <summary>A declaration without the spacing and case that do not change it.</summary>
+    private static string Normal(string sql) =>
+        System.Text.RegularExpressions.Regex.Replace(sql.Trim(), @"\s+", " ").Replace("( ", "(").Replace(" )", ")").Replace(" ,", ",").ToUpperInvariant();
+
+    private static string Cut(string text) => text.Length <= 120 ? text : text[..120] + "...";
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {

@@ -50,6 +50,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         }
         Directory.CreateDirectory(Folder);
         lockFile = TakeLock(Path + ".lock", Folder);
+        if (lockFile != null) SaveTransfer.RemoveLeftovers(Folder); // with the lock held no import is running: these are a killed one's
         try
         {
             if (lockFile == null)

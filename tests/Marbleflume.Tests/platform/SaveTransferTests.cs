@@ -4,6 +4,11 @@ using Microsoft.Data.Sqlite;
 
 namespace Marbleflume.Tests.Platform;
 
+internal static class TransferSql
+{
+    public const string Game = SaveTransfer.TableSql;
+}
+
 public class SaveTransferTests
 {
     private static string Dir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-transfer-" + Guid.NewGuid().ToString("N"))).FullName;
@@ -25,9 +30,9 @@ public class SaveTransferTests
         return (code, o.ToString(), e.ToString());
     }
 
-    private static (int level, string name) Read(string folder)
+    private static (int level, string name) Read(string folder, string file = "save.db")
     {
-        using var s = SqliteSavedStore.OpenReadOnly(Path.Combine(folder, "save.db"));
+        using var s = SqliteSavedStore.OpenReadOnly(Path.Combine(folder, file));
         return (s.GetInt("CLEAR_LEVEL", -1), s.GetString("NAME", "?"));
     }
 
@@ -95,6 +100,15 @@ public class SaveTransferTests
         new object[] { "empty", "", "no table of saved values" },
         new object[] { "other table", "sql:CREATE TABLE scores(name TEXT, points INTEGER)", "no table of saved values" },
         new object[] { "wrong columns", "sql:CREATE TABLE kv(key TEXT, value TEXT)", "not (key, num, txt)" },
+        new object[] { "deleting trigger", "sql:" + TransferSql.Game + "; CREATE TRIGGER gone AFTER INSERT ON kv BEGIN DELETE FROM kv; END", "trigger gone" },
+        new object[] { "keys without case", "sql:CREATE TABLE kv(key TEXT PRIMARY KEY COLLATE NOCASE, num INTEGER, txt TEXT)", "compared with NOCASE" },
+        new object[] { "no primary key", "sql:CREATE TABLE kv(key TEXT, num INTEGER, txt TEXT)", "not (key, num, txt)" },
+        new object[] { "kv a view", "sql:CREATE TABLE t(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); CREATE VIEW kv AS SELECT * FROM t", "its kv is a view" },
+        new object[] { "extra column", "sql:CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT, more INTEGER NOT NULL)", "not (key, num, txt)" },
+        new object[] { "unique num", "sql:CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER UNIQUE, txt TEXT)", "index sqlite_autoindex_kv_2" },
+        new object[] { "foreign key", "sql:CREATE TABLE p(id TEXT PRIMARY KEY); CREATE TABLE kv(key TEXT PRIMARY KEY REFERENCES p(id), num INTEGER, txt TEXT)", "the game does not keep" },
+        new object[] { "check", "sql:CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER CHECK (num < 5), txt TEXT)", "not as the game declares it" },
+        new object[] { "an index", "sql:" + TransferSql.Game + "; CREATE INDEX byNum ON kv(num)", "index byNum" },
         new object[] { "odd values", "sql:CREATE TABLE kv(key TEXT PRIMARY KEY, num INTEGER, txt TEXT); INSERT INTO kv VALUES ('CLEAR_LEVEL', 1.5, NULL)", "of a kind the game does not write" },
         new object[] { "cut short", "cut", "not a Marbleflume save" },
     };
@@ -146,5 +160,74 @@ public class SaveTransferTests
         Assert.NotEqual(0, code);
         Assert.Contains(reason, errors);
         if (what == "exists") Assert.Equal("mine", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    [InlineData("too big")]
+    [InlineData("folder")]
+    public void AnImportRefusesAPipeADeviceAFolderOrAHugeFileAtOnce(string what)
+    {
+        if (OperatingSystem.IsWindows() && what != "too big") return;
+        var dir = SaveWith(7, "keep me");
+        var before = File.ReadAllBytes(Path.Combine(dir, "save.db"));
+        string file = what switch
+        {
+            "device" => "/dev/zero",
+            "folder" => Dir(),
+            _ => Path.Combine(Dir(), "in.save"),
+        };
+        if (what == "pipe") System.Diagnostics.Process.Start("mkfifo", file).WaitForExit();
+        if (what == "too big") using (var f = File.Create(file)) f.SetLength(SaveTransfer.MaxImportBytes + 1);
+        var task = Task.Run(() => Save(dir, "import", file));
+        Assert.True(task.Wait(10_000), "the import hung");   // a pipe opened for reading waits for a writer forever
+        var (code, _, errors) = task.Result;
+        Assert.Equal(1, code);
+        Assert.Contains(what switch { "pipe" => "a pipe", "device" => "a device", "folder" => "a folder", _ => "16 MB" }, errors);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "save.db")));
+    }
+
+    [Fact]
+    public void ABrokenCurrentSaveDoesNotBlockRestoringABackupAndIsKeptByteForByte()
+    {
+        var backup = Path.Combine(Dir(), "good.save");
+        Assert.Equal(0, Save(SaveWith(12, "mine"), "export", backup).code);
+        var dir = Dir();
+        var junk = new byte[3000];
+        new Random(4).NextBytes(junk);
+        File.WriteAllBytes(Path.Combine(dir, "save.db"), junk);
+        var (code, _, errors) = Save(dir, "import", backup);
+        Assert.True(code == 0, errors);
+        Assert.Equal((12, "mine"), Read(dir));
+        var kept = Directory.GetFiles(dir, "save.db.before-import-*").Single();
+        Assert.Equal(junk, File.ReadAllBytes(kept));
+    }
+
+    [Fact]
+    public void AnExportNeverWritesThroughALinkPlantedBesideItsFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = SaveWith(5, "a");
+        var outDir = Dir();
+        var victim = Path.Combine(outDir, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        var file = Path.Combine(outDir, "out.save");
+        File.CreateSymbolicLink(file + ".part", victim);
+        var (code, _, errors) = Save(dir, "export", file);
+        Assert.True(code == 0, errors);
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal((5, "a"), Read(Path.GetDirectoryName(file)!, Path.GetFileName(file)));
+        Assert.Equal(new[] { "out.save", "out.save.part", "victim.txt" }, Directory.GetFileSystemEntries(outDir).Select(Path.GetFileName).Order().ToArray());
+    }
+
+    [Fact]
+    public void TheCopyOfAKilledImportIsRemovedWhenTheSaveOpensNext()
+    {
+        var dir = SaveWith(5, "a");
+        var left = Path.Combine(dir, "save.db.import-0123456789ab");
+        File.WriteAllBytes(left, new byte[100_000]);
+        using (var s = new SqliteSavedStore(Path.Combine(dir, "save.db"))) Assert.Equal(5, s.GetInt("CLEAR_LEVEL", 0));
+        Assert.False(File.Exists(left));
     }
 }
