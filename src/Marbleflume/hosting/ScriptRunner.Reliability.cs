@@ -25,8 +25,10 @@ public sealed partial class ScriptRunner
             var n = o.Name;
             if (n.StartsWith("gdprWindow", StringComparison.Ordinal) || n == "SaveProblemPopup") return;
             if (n.EndsWith("Window", StringComparison.Ordinal) || n.EndsWith("Popup", StringComparison.Ordinal)
-                || n.EndsWith("PopUp", StringComparison.Ordinal) || n == "VideoPanel")
+                || n.EndsWith("PopUp", StringComparison.Ordinal))
                 openWindows.Add(o);
+            // The video panel itself stays (it shows every video to come); a video playing is closed as its own button would.
+            if (n == "VideoPanel") o.GetComponent<Services.VideoPanel>()?.CloseEarly();
         });
         bool paused = Scene.Time.timeScale != 1f;
         if (openWindows.Count == 0 && !paused) return;

@@ -10,6 +10,10 @@ public sealed partial class ScriptRunner
 {
     private readonly List<SceneObject> shownWindows = new();
 
+    public const double MaxClockSeconds = 100.0 * 365 * 86400;
+    /// <summary>Beyond the whole map's length: a drag farther than this is no drag a finger makes.</summary>
+    public const float MaxScroll = 2e6f;
+
     private string? ExecuteScreens(string[] p, out bool handled)
     {
         handled = true;
@@ -36,8 +40,9 @@ public sealed partial class ScriptRunner
                 return null;
             case "clock":
                 if (p.Length != 2) return "usage: clock SECONDS";
-                double secs = double.Parse(p[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture);
-                if (!(secs >= 0) || double.IsInfinity(secs)) return "clock takes a number of seconds, 0 or more";
+                if (!double.TryParse(p[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double secs)
+                    || !(secs >= 0) || secs > MaxClockSeconds)
+                    return "clock takes a number of seconds from 0 to " + MaxClockSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (a hundred years)";
                 host.App.Context.Clock.Advance(secs);
                 return null;
             case "tap-level":
@@ -48,7 +53,7 @@ public sealed partial class ScriptRunner
                 return MoveSlider(p[1], p[2]);
             case "scroll":
                 if (p.Length != 2) return "usage: scroll DY";
-                return Drag(Float(p[1]));
+                return Drag(Float(p[1], MaxScroll, "scroll"));
             default:
                 handled = false;
                 return null;

@@ -40,20 +40,43 @@ public sealed partial class ScriptRunner
             if (parts.Length == 0) continue;
             string? error;
             try { error = Execute(parts); }
+            catch (BadNumberException e) { error = e.Message; }
             catch (FormatException) { error = "bad number"; }
             catch (OverflowException) { error = "number out of range"; }
-            if (error != null) output.WriteLine($"error: line {lineNo}: {error}: {line}");
+            if (error != null) output.WriteLine($"error: line {lineNo}: {error}: {Cut(line)}");
             if (host.App.QuitRequested) break;
         }
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-    private static float Float(string s)
+
+    /// <summary>A whole number within the bounds the command can use; the refusal names them.</summary>
+    private static int Int(string s, int min, int max, string what)
     {
-        float v = float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-        // NaN and infinity parse, but no pointer or drag can go there.
-        return float.IsFinite(v) ? v : throw new FormatException();
+        int v = int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n
+            : throw new BadNumberException($"{what} takes a whole number from {min} to {max}, not \"{Cut(s)}\"");
+        return v >= min && v <= max ? v : throw new BadNumberException($"{what} takes a whole number from {min} to {max}, not {v}");
     }
+
+    /// <summary>Farther than any point of the screen or the map by far: a number beyond this is a typo, not a place.</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    private static float Float(string s, float limit = MaxCoordinate, string what = "a coordinate")
+    {
+        // NaN and infinity parse, but no pointer or drag can go there; nor to a number past the limit, which overflows later sums.
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new BadNumberException($"{what} is a finite number, not \"{Cut(s)}\"");
+        return Math.Abs(v) <= limit ? v : throw new BadNumberException(string.Create(CultureInfo.InvariantCulture, $"{what} lies within -{limit} and {limit}, not {s}"));
+    }
+
+    /// <summary>Long input cut for an error line: the line says what was wrong, it need not repeat megabytes.</summary>
+    public static string Cut(string s, int max = 80) => s.Length <= max ? s : s[..max] + "... (" + s.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
+    /// <summary>A number a command cannot use; the message names what it takes.</summary>
+    private sealed class BadNumberException(string message) : FormatException(message);
+
+    /// <summary>An hour of frames: the longest wait a script line may ask for.</summary>
+    public const int MaxWaitFrames = 60 * 60 * 60;
 
     /// <summary>Runs one command; returns an error text or null.</summary>
     public string? Execute(string[] p)
@@ -62,12 +85,10 @@ public sealed partial class ScriptRunner
         {
             case "level":
                 if (p.Length != 2) return "usage: level N";
-                return StartLevel(Int(p[1]));
+                return StartLevel(Int(p[1], 1, int.MaxValue, "level"));
             case "wait":
                 if (p.Length != 2) return "usage: wait N";
-                int frames = Int(p[1]);
-                if (frames < 0) return "wait takes a number of frames, 0 or more";
-                host.Step(frames);
+                host.Step(Int(p[1], 0, MaxWaitFrames, "wait (frames; an hour at most)"));
                 return null;
             case "wait-ready":
                 host.RunUntil(ShotReady, 600);
@@ -100,6 +121,7 @@ public sealed partial class ScriptRunner
             var msg = Game.levelErrorMessage;
             Game.levelErrorMessage = null;
             output.WriteLine("message: " + msg);
+            return $"level {n} did not start ({msg})";
         }
         return null;
     }

@@ -40,7 +40,7 @@ public sealed class LocalNotificationCenter
     /// <summary>Schedules a notification; one already under that id is replaced.</summary>
     public void Schedule(long delaySeconds, string title, string text, int id)
     {
-        var at = clock().AddSeconds(Math.Max(0, delaySeconds));
+        var at = WallClock.Plus(clock(), Math.Max(0, delaySeconds));
         store.SetLong(AtKey(id), at.Ticks);
         store.SetString(TitleKey(id), title);
         store.SetString(TextKey(id), text);

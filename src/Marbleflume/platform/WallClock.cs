@@ -35,7 +35,7 @@ public sealed class WallClock
     {
         get
         {
-            var baseTime = followsSystem ? DateTime.Now : start.AddTicks((long)Math.Round(elapsedSeconds * TimeSpan.TicksPerSecond));
+            var baseTime = followsSystem ? DateTime.Now : Plus(start, elapsedSeconds);
             return AddClamped(baseTime, skewTicks);
         }
     }
@@ -69,5 +69,15 @@ public sealed class WallClock
     {
         long room = DateTime.MaxValue.Ticks - t.Ticks;
         return ticks >= room ? DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Local) : t.AddTicks(ticks);
+    }
+
+    /// <summary>A time some seconds later (or earlier), held at the ends of the calendar instead of failing there.</summary>
+    public static DateTime Plus(DateTime t, double seconds)
+    {
+        if (double.IsNaN(seconds)) return t;
+        double ticks = Math.Round(seconds * TimeSpan.TicksPerSecond);
+        double room = ticks >= 0 ? DateTime.MaxValue.Ticks - t.Ticks : DateTime.MinValue.Ticks - t.Ticks;
+        if (ticks >= 0 ? ticks >= room : ticks <= room) return DateTime.SpecifyKind(ticks >= 0 ? DateTime.MaxValue : DateTime.MinValue, t.Kind);
+        return t.AddTicks((long)ticks);
     }
 }

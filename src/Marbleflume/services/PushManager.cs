@@ -49,10 +49,9 @@ public sealed class PushManager : Behaviour
         refreshTexts?.Invoke();
         nowDate = clock();
         bool tomorrow = (nowDate.Hour == 19 && nowDate.Minute >= 31) || nowDate.Hour >= 20;
-        var day = nowDate.Date.AddDays(tomorrow ? 1 : 0);
         // Everything under the minute is kept, ticks included, so the delay is whole minutes and never
-        // truncates to a second short of them.
-        pushDate = day.AddHours(19).AddMinutes(30).AddTicks(nowDate.Ticks % TimeSpan.TicksPerMinute);
+        // truncates to a second short of them. The last evening of the calendar has no tomorrow: it stays at its end.
+        pushDate = WallClock.Plus(nowDate.Date, (tomorrow ? 86400 : 0) + 19 * 3600 + 30 * 60 + (double)(nowDate.Ticks % TimeSpan.TicksPerMinute) / TimeSpan.TicksPerSecond);
         pushDelay = (int)(pushDate - nowDate).TotalSeconds;
         notifications.Schedule(pushDelay, Title, Pick(dinnerPushString), DinnerId);
     }

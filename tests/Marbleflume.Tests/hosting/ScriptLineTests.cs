@@ -31,6 +31,11 @@ public class ScriptLineTests
     [InlineData("scroll Infinity")]
     [InlineData("scroll -Infinity")]
     [InlineData("wait 99999999999")]
+    [InlineData("wait 1000000000")]   // sixteen hours of frames
+    [InlineData("scroll 1e38")]       // finite, but no finger drags that far; the state would hold infinities
+    [InlineData("level 0")]
+    [InlineData("level -3")]
+    [InlineData("clock 1e300")]
     public void ABadNumberIsAnErrorLineAndTheRunGoesOn(string line)
     {
         var host = HeadlessHost.Create(TestData.DataDir);
@@ -72,5 +77,37 @@ public class ScriptLineTests
         var error = output.Split('\n').Single(l => l.StartsWith("error:", StringComparison.Ordinal));
         Assert.Contains("line 3", error);
         Assert.Matches(@"visible world is x -?[\d.]+\.\.-?[\d.]+, y -?[\d.]+\.\.-?[\d.]+", error);
+    }
+
+    [Fact]
+    public void ALevelThatCannotStartIsAnErrorOfItsLine()
+    {
+        var data = TestData.FolderWithLevels((1, TestData.Level("O-1-10x")), (2, TestData.Level("O-1-10x").Replace("BUBBLE_COUNT", "SHOTS")));
+        var host = TestData.StartedHost(data);
+        var output = Run(host, "wait 1\n\nlevel 2\n");
+        Assert.Contains("error: line 3: level 2 did not start", output);
+    }
+
+    [Fact]
+    public void AnErrorLineCutsALongInput()
+    {
+        var host = HeadlessHost.Create(TestData.DataDir);
+        var output = Run(host, "scroll " + new string('9', 100_000) + "\n");
+        Assert.Contains("error: line 1:", output);
+        Assert.InRange(output.Length, 20, 600);
+    }
+
+    [Fact]
+    public void AVideoStillPaysAfterALevelLineClosedTheWindows()
+    {
+        var host = TestData.StartedHost(TestData.DataDir);
+        host.Step(60 * 8);   // the ad network starts a few seconds after start-up
+        var output = Run(host, "level 1\nwait-ready\n");
+        Assert.DoesNotContain("error:", output);
+        var gm = host.App.Game!;
+        int coin = gm.coin;
+        gm.ironSourceManager.RewardVideo(Marbleflume.Services.IronSourceManager.FreeCoinReward);
+        host.Step(6 * 60);
+        Assert.Equal(coin + 10, gm.coin);
     }
 }

@@ -274,15 +274,62 @@ public class TimedRewardTests
 
     [Theory]
     [InlineData(2026, 3, 10, 3)]   // same day: the count stays
-    [InlineData(2026, 4, 10, 3)]   // same day number of another month: still the same day
+    [InlineData(2026, 4, 10, 0)]   // the same day number of a later month is a new day
     [InlineData(2026, 3, 11, 0)]
-    public void TheFreeCoinCountStartsAgainWhenTheDayOfTheMonthChanges(int y, int m, int d, int expected)
+    [InlineData(2026, 3, 9, 3)]    // the clock put back a day gives nothing
+    [InlineData(2025, 12, 31, 3)]
+    public void TheFreeCoinCountStartsAgainOnALaterDateOnly(int y, int m, int d, int expected)
     {
-        var r = OnMap(s => { s.SetInt("FREE_COIN", 3); s.SetInt("FREE_COIN_DAY", 10); }, new DateTime(y, m, d, 9, 0, 0));
+        var r = OnMap(s => { s.SetInt("FREE_COIN", 3); s.SetInt("FREE_COIN_DAY", 10); s.SetInt("FREE_COIN_DATE", 20260310); }, new DateTime(y, m, d, 9, 0, 0));
         r.host.Step(70);
         Assert.Equal(expected, r.ui.freeCoinCount);
         Assert.Equal(expected, r.store.GetInt("FREE_COIN", -1));
-        Assert.Equal(d, r.store.GetInt("FREE_COIN_DAY", 0));
+        Assert.Equal(Math.Max(20260310, y * 10000 + m * 100 + d), r.store.GetInt("FREE_COIN_DATE", 0));
+    }
+
+    [Theory]
+    [InlineData(10, 3)]
+    [InlineData(11, 0)]
+    public void ASaveFromBeforeTheDateKeyFallsBackToTheDayOfTheMonthOnce(int day, int expected)
+    {
+        var r = OnMap(s => { s.SetInt("FREE_COIN", 3); s.SetInt("FREE_COIN_DAY", 10); }, new DateTime(2026, 3, day, 9, 0, 0));
+        r.host.Step(70);
+        Assert.Equal(expected, r.ui.freeCoinCount);
+        Assert.Equal(20260300 + day, r.store.GetInt("FREE_COIN_DATE", 0));
+        Assert.Equal(day, r.store.GetInt("FREE_COIN_DAY", 0));
+    }
+
+    [Fact]
+    public void PuttingTheClockBackADayAfterTheFifthVideoPaysNoMore()
+    {
+        var r = OnMap(s => { s.SetInt("FREE_COIN", 4); s.SetInt("FREE_COIN_DAY", 10); s.SetInt("FREE_COIN_DATE", 20260310); },
+            new DateTime(2026, 3, 10, 9, 0, 0));
+        r.ui.FreeCoin();
+        Assert.Equal(5, r.store.GetInt("FREE_COIN", 0));
+        int coin = r.gm.coin;
+        // The next start, a day earlier by the clock.
+        var again = HeadlessHost.Create(TestData.DataDir, r.store, now: new DateTime(2026, 3, 9, 9, 0, 0));
+        again.Step(70);
+        Assert.Equal(5, again.App.Ui!.freeCoinCount);
+        again.App.Ui.FreeCoinVideoShow();
+        Assert.Null(((LocalAdNetwork)again.App.Game!.services.Ads).Playing);
+        Assert.Equal(coin, again.App.Game.coin);
+    }
+
+    /// <summary>Clock jumps of any size: every countdown stays within its wait, and the next tick neither wraps nor locks.</summary>
+    [Theory]
+    [InlineData(-80L * 365 * 86400)]   // put back 80 years
+    [InlineData(-2L * 86400)]
+    [InlineData(80L * 365 * 86400)]
+    public void AClockJumpKeepsEachCountdownWithinItsWait(long secondsAway)
+    {
+        var closed = Now0.AddSeconds(-secondsAway);
+        var r = OnMap(ClosedAt(closed, 5 * 3600, 3 * 3600));
+        r.host.Step(65);
+        Assert.InRange(r.ui.dailyBonusTimeCount, 0, UIManager.DailyBonusSeconds);
+        Assert.InRange(r.ui.fortuneWheelTimeCount, 0, UIManager.FortuneWheelSeconds);
+        if (secondsAway > 0) Assert.Equal(0, r.ui.dailyBonusTimeCount);
+        else Assert.True(r.ui.dailyBonusTimeCount > UIManager.DailyBonusSeconds - 120, "a clock put back lengthens the wait, at most to a whole one");
     }
 
     [Fact]
