@@ -67,11 +67,11 @@ public static partial class GameSceneBuilder
                 dot.LocalPosition = new Vector3(0, i / BubbleShooter.DotsPerUnit, 0);
                 var sr = dot.AddComponent<SpriteRenderer>();
                 sr.sprite = new Sprite(SpriteIds.GuideDot, 0.28f, 0.28f);
-                sr.sortingOrder = 25;
+                sr.sortingOrder = 19; // under the shooter, which hides the first dots behind the loaded bubble
                 // The dot takes the loaded colour; a light halo over a faint dark rim keeps it readable on any
                 // background and in any colour.
-                DotRing(scene, dot, "Rim", 2f * BubbleShooter.DotRadius, new Color(0.05f, 0.02f, 0.12f, 0.55f), 23);
-                DotRing(scene, dot, "Halo", 0.34f, new Color(1f, 1f, 1f, 0.95f), 24);
+                DotRing(scene, dot, "Rim", 2f * BubbleShooter.DotRadius, new Color(0.05f, 0.02f, 0.12f, 0.55f), 17);
+                DotRing(scene, dot, "Halo", 0.34f, new Color(1f, 1f, 1f, 0.95f), 18);
             }
             box.AddComponent<DotDrift>();
             box.SetActive(false);

@@ -27,7 +27,6 @@ public sealed partial class BubbleControl : Behaviour
     /// <summary>Ten seconds of flight at most.</summary>
     public const int MaxFlightFrames = 600;
     private const float TriggerReach = 0.4f;
-    private const float EmptyCellSearchRadius = 3f;
 
     protected override void Awake()
     {
@@ -80,7 +79,7 @@ public sealed partial class BubbleControl : Behaviour
 
         // No cell to go to: stop at the first bubble met, at the top row, or when time is up.
         bool blocked = Scene.Physics.OverlapCircleAll(at, TriggerReach, 1 << Layers.CellOn).Count > 0;
-        if (blocked || p.Y >= top || timeUp) Land(NearestEmptyCell(at));
+        if (blocked || p.Y >= top || timeUp) Land(bubbleShooter.LandingCellSearch(at));
     }
 
     /// <summary>Puts the shot into the cell (or, with none, just ends the turn).</summary>
@@ -94,21 +93,5 @@ public sealed partial class BubbleControl : Behaviour
         }
         bubbleShooter.targetCellControl = cell;
         cell.TakeShot(GameObject);
-    }
-
-    private CellControl? NearestEmptyCell(Vector2 at)
-    {
-        var hits = Scene.Physics.OverlapCircleAll(at, EmptyCellSearchRadius, 1 << Layers.CellOff);
-        CellControl? best = null;
-        float bestD = float.PositiveInfinity;
-        for (int i = 0; i < hits.Count; i++)
-        {
-            var cell = hits[i].GameObject.GetComponent<CellControl>();
-            if (cell == null || cell.BubbleOn) continue;
-            var c = cell.GameObject.Position;
-            float d = Vector2.DistanceSquared(at, new Vector2(c.X, c.Y));
-            if (d < bestD) { bestD = d; best = cell; }
-        }
-        return best;
     }
 }
