@@ -366,7 +366,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         {
             if (upsert == null)
             {
-                upsert = connection.CreateCommand();
+                upsert = connection!.CreateCommand();
                 upsert.CommandText = "INSERT INTO kv(key, num, txt) VALUES($k, $n, $t) ON CONFLICT(key) DO UPDATE SET num = excluded.num, txt = excluded.txt";
                 pKey = upsert.Parameters.Add("$k", SqliteType.Text);
                 pNum = upsert.Parameters.Add("$n", SqliteType.Integer);
@@ -378,7 +378,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
             }
             else
             {
-                using var tx = connection.BeginTransaction();
+                using var tx = connection!.BeginTransaction();
                 upsert.Transaction = tx;
                 if (deleteAllPending)
                 {
