@@ -28,10 +28,10 @@ public class ReadOnlySaveTests(ITestOutputHelper output)
             var dest = Path.Combine(to, rel);
             Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
             File.Copy(file, dest);
-            File.SetUnixFileMode(dest, (UnixFileMode)0b110_100_100);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dest, (UnixFileMode)0b110_100_100);
         }
         foreach (var dir in Directory.EnumerateDirectories(to, "*", SearchOption.AllDirectories).Append(to))
-            File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, (UnixFileMode)0b111_101_101);
         return Path.Combine(to, Path.GetFileName(DesktopProgram.Dll()));
     }
 

@@ -181,8 +181,10 @@ public class SaveTransferTests
         if (what == "pipe") System.Diagnostics.Process.Start("mkfifo", file).WaitForExit();
         if (what == "too big") using (var f = File.Create(file)) f.SetLength(SaveTransfer.MaxImportBytes + 1);
         var task = Task.Run(() => Save(dir, "import", file));
+#pragma warning disable xUnit1031 // the bounded wait is the point: a hang must fail, not stall the run
         Assert.True(task.Wait(10_000), "the import hung");   // a pipe opened for reading waits for a writer forever
         var (code, _, errors) = task.Result;
+#pragma warning restore xUnit1031
         Assert.Equal(1, code);
         Assert.Contains(what switch { "pipe" => "a pipe", "device" => "a device", "folder" => "a folder", _ => "16 MB" }, errors);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "save.db")));
