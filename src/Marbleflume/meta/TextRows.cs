@@ -39,6 +39,7 @@ public static class TextRows
     public const int FullScreenUnavailable = 573, PadHint = 574, KeyKept = 575;
     /// <summary>Keys with a word for a name: Space, Enter, Tab, Shift, Ctrl, Alt, Esc, Page Up, Page Down, Home, End, Delete, Backspace.</summary>
     public const int KeyName0 = 576, KeyNameLast = 588;
+    public const int ReducedMotionAbout = 676, FullScreenAbout = 677;
 
     // Game services' screens (achievements, leaderboard, sign-in), the two reminders' texts and the support mail buttons
     public const int GameServicesFirst = 600, GameServicesLast = 649;
@@ -68,6 +69,7 @@ public static class TextRows
         Range(DailyBonusIn, MissionTitle);
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(PageGeneral, KeyNameLast);
+        Range(ReducedMotionAbout, FullScreenAbout);
         Range(CannotSave, SaveKeptAside);
         rows.Add(ConfigProblem);
         Range(ChapterTitle, Perfect);

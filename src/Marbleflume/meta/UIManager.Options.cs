@@ -137,11 +137,16 @@ public sealed partial class UIManager
         for (int i = 0; i < settingPages.Length; i++)
         {
             settingPages[i]?.SetActive(i == page);
+            // The page shown has the gold tab.
             var tab = settingPageTabs[i]?.GetComponent<FillImage>();
-            if (tab != null) tab.color = i == page ? Color.white : new Color(0.72f, 0.72f, 0.8f, 1f);
+            var sprite = i == page ? TabShown : TabHidden;
+            if (tab != null && tab.sprite?.Id != sprite) tab.sprite = new Sprite(sprite);
         }
         RefreshOptionViews();
     }
+
+    /// <summary>The tabs' looks; the same pictures as the scene's yellow and blue buttons.</summary>
+    public const string TabShown = "ui_button_yellow", TabHidden = "ui_button_blue";
 
     /// <summary>Sliders and texts of the pages show the values in use.</summary>
     public void RefreshOptionViews()

@@ -35,7 +35,7 @@ public static partial class GameSceneBuilder
         ui.backButtons["setting"] = Close(scene, panel, "settingWindowBackButton", ui.SettingWindowClose);
         var mirror = panel.AddComponent<RightToLeftRows>();
         mirror.ui = ui;
-        BuildSettingTabs(scene, panel, ui);
+        BuildSettingTabs(scene, panel, ui, mirror);
         var general = Ui.Stretch(scene, "GeneralPage", panel);
         ui.settingPages[0] = general;
         var display = Ui.Stretch(scene, "DisplayPage", panel);
@@ -102,7 +102,7 @@ public static partial class GameSceneBuilder
     }
 
     /// <summary>The three tabs under the title: the switches and links, sound and display, the keys.</summary>
-    private static void BuildSettingTabs(Scene scene, SceneObject panel, UIManager ui)
+    private static void BuildSettingTabs(Scene scene, SceneObject panel, UIManager ui, RightToLeftRows mirror)
     {
         int[] rows = { TextRows.PageGeneral, TextRows.PageDisplay, TextRows.PageControls };
         for (int i = 0; i < rows.Length; i++)
@@ -111,6 +111,8 @@ public static partial class GameSceneBuilder
             var tab = Ui.Button(scene, "SettingPageSetButton" + i, panel, SpriteIds.ButtonBlue, rows[i], Ui.Center, new Vector2(-280 + 280 * i, 634),
                 new Vector2(272, 92), () => ui.SettingPageSet(page), 34);
             ui.settingPageTabs[i] = tab.GameObject;
+            // Read from the right, the first tab stands on the right.
+            mirror.Add(tab.GameObject, null);
         }
     }
 
@@ -130,8 +132,8 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < sliders.Length; i++)
         {
             var (name, row, max, set, keep, onRelease) = sliders[i];
-            float y = 480 - 178 * i;
-            var block = Ui.Rect(scene, name + "Row", page, Ui.Center, new Vector2(0, y), new Vector2(820, 164));
+            float y = 470 - 205 * i;
+            var block = Ui.Rect(scene, name + "Row", page, Ui.Center, new Vector2(0, y), new Vector2(820, 180));
             Ui.Image(block, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
             var label = Ui.Text(scene, "Label", block, row, 46, Ui.Center, new Vector2(-150, 40), new Vector2(500, 70), Ink, TextAlign.Left, true);
             var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(300, 40), new Vector2(200, 70), Ink, TextAlign.Right, true);
@@ -148,15 +150,19 @@ public static partial class GameSceneBuilder
             keep(slider, value);
         }
 
-        (string name, int row, Action act, List<SceneObject> on, List<SceneObject> off)[] switches =
+        (string name, int row, int about, Action act, List<SceneObject> on, List<SceneObject> off)[] switches =
         {
-            ("ReducedMotionOnOffButton", TextRows.ReducedMotion, ui.ReducedMotionOnOff, ui.reducedMotionOnObject, ui.reducedMotionOffObject),
-            ("FullscreenOnOffButton", TextRows.FullScreen, ui.FullscreenOnOff, ui.fullscreenOnObject, ui.fullscreenOffObject),
+            ("ReducedMotionOnOffButton", TextRows.ReducedMotion, TextRows.ReducedMotionAbout, ui.ReducedMotionOnOff, ui.reducedMotionOnObject, ui.reducedMotionOffObject),
+            ("FullscreenOnOffButton", TextRows.FullScreen, TextRows.FullScreenAbout, ui.FullscreenOnOff, ui.fullscreenOnObject, ui.fullscreenOffObject),
         };
         for (int i = 0; i < switches.Length; i++)
         {
-            var (name, row, act, on, off) = switches[i];
-            SwitchRow(scene, page, mirror, name, row, act, on, off, -70 - 132 * i, i % 2 == 1);
+            var (name, row, about, act, on, off) = switches[i];
+            float y = -175 - 215 * i;
+            SwitchRow(scene, page, mirror, name, row, act, on, off, y, false);
+            // What the switch does, under it.
+            var note = Ui.Text(scene, name + "About", page, about, 32, Ui.Center, new Vector2(0, y - 92), new Vector2(800, 70), new Color(0.3f, 0.25f, 0.45f));
+            note.wrapWidth = 800;
         }
     }
 
