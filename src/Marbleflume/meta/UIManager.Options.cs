@@ -288,7 +288,13 @@ public sealed partial class UIManager
     /// <summary>Once a frame from the controller: the key choice, the back keys and the full-screen switch's look.</summary>
     private void OptionsUpdate()
     {
-        if (!KeyCapture() && keyBindings.Pressed(Scene.Input, KeyAction.PauseBack)) BackButton();
+        if (KeyCapture()) return;
+        // A letter typed into a text field is the field's, even when it is also a back key; Escape always goes back.
+        var input = Scene.Input;
+        if (input.GetKeyDown(Key.Escape) || (typing?.Invoke() != true && keyBindings.Pressed(input, KeyAction.PauseBack))) BackButton();
         if (settingWindow != null && settingWindow.ActiveSelf) FullscreenLooks();
     }
+
+    /// <summary>A text field takes the typing now.</summary>
+    public Func<bool>? typing;
 }

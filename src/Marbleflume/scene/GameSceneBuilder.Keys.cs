@@ -25,6 +25,12 @@ public static partial class GameSceneBuilder
         keys.unloadButton = scene.FindComponent<Button>("UnloadButton");
         for (int k = 0; k < 4; k++) keys.boosterButtons[k] = scene.FindComponent<Button>("BoosterButton" + k);
         scene.WalkAll(o => { var f = o.GetComponent<InputField>(); if (f != null) keys.inputFields.Add(f); });
+        ui.typing = () =>
+        {
+            foreach (var f in keys.inputFields)
+                if (f.isFocused && f.GameObject.ActiveInHierarchy) return true;
+            return false;
+        };
         var canvas = Canvas.Of(scene)!;
         keys.focus = new UiFocus(canvas)
         {

@@ -136,9 +136,10 @@ public static partial class GameSceneBuilder
             var block = Ui.Rect(scene, name + "Row", page, Ui.Center, new Vector2(0, y), new Vector2(820, 180));
             Ui.Image(block, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
             var label = Ui.Text(scene, "Label", block, row, 46, Ui.Center, new Vector2(-150, 40), new Vector2(500, 70), Ink, TextAlign.Left, true);
-            var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(300, 40), new Vector2(200, 70), Ink, TextAlign.Right, true);
+            // Centred over the slider's end, so it reads the same from either side.
+            var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(320, 40), new Vector2(170, 70), Ink, TextAlign.Center, true);
             mirror.Add(label.GameObject, label);
-            mirror.Add(value.GameObject, value, flipAlign: true);
+            mirror.Add(value.GameObject, null);
             var slider = BuildSlider(scene, block, name, max, new Vector2(0, -34));
             slider.onValueChanged = v =>
             {
@@ -270,25 +271,17 @@ public sealed class RightToLeftRows : Behaviour
     private readonly List<(RectTransform rect, float x, TextLabel? label)> items = new();
     private bool mirrored;
 
-    private readonly List<bool> flips = new();
-
-    /// <summary>A label that reads from the left normally and from the right in RTL (or, with flipAlign, the other way round).</summary>
-    public void Add(SceneObject o, TextLabel? label, bool flipAlign = false)
-    {
-        items.Add((o.GetComponent<RectTransform>()!, o.GetComponent<RectTransform>()!.AnchoredPosition.X, label));
-        flips.Add(flipAlign);
-    }
+    public void Add(SceneObject o, TextLabel? label) => items.Add((o.GetComponent<RectTransform>()!, o.GetComponent<RectTransform>()!.AnchoredPosition.X, label));
 
     protected internal override void Update()
     {
         bool rtl = ui.languageManager?.RightToLeft == true;
         if (rtl == mirrored) return;
         mirrored = rtl;
-        for (int i = 0; i < items.Count; i++)
+        foreach (var (rect, x, label) in items)
         {
-            var (rect, x, label) = items[i];
             rect.AnchoredPosition = new Vector2(rtl ? -x : x, rect.AnchoredPosition.Y);
-            if (label != null) label.alignment = rtl != flips[i] ? TextAlign.Right : TextAlign.Left;
+            if (label != null) label.alignment = rtl ? TextAlign.Right : TextAlign.Left;
         }
     }
 }
