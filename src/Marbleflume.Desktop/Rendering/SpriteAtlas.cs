@@ -207,6 +207,8 @@ public sealed unsafe class SpriteAtlas : IDisposable
             new SKColor(0xFF, 0xC8, 0x58), new SKColor(0xD8, 0x7A, 0x20), new SKColor(0xFF, 0xFB, 0xEE), new SKColor(0xFF, 0xE8, 0xC4)), 40 + shadow + 6);
         Add(SpriteIds.PanelDark, 192, 192, (c, w, h) => SpritePainter.Panel(c, w, h, 40,
             new SKColor(0x6A, 0x5C, 0xD8), new SKColor(0x3A, 0x2C, 0x98), new SKColor(0x2A, 0x22, 0x6C, 0xF0), new SKColor(0x1A, 0x14, 0x48, 0xF0)), 40 + shadow + 6);
+        Add(SpriteIds.PanelDarkSolid, 192, 192, (c, w, h) => SpritePainter.Panel(c, w, h, 40,
+            new SKColor(0x6A, 0x5C, 0xD8), new SKColor(0x3A, 0x2C, 0x98), new SKColor(0x2A, 0x22, 0x6C), new SKColor(0x1A, 0x14, 0x48)), 40 + shadow + 6);
         Add(FallbackId, 128, 128, (c, w, h) => SpritePainter.Panel(c, w, h, 28,
             new SKColor(0xB8, 0xC0, 0xD8), new SKColor(0x80, 0x88, 0xA8), new SKColor(0xF4, 0xF6, 0xFC), new SKColor(0xD8, 0xDC, 0xEC), 0.35f), 28 + shadow + 4);
         Add(SpriteIds.ButtonGreen, 176, 128, (c, w, h) => SpritePainter.Button(c, w, h, new SKColor(0x4C, 0xC8, 0x38), 38), 50);

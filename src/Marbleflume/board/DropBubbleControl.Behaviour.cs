@@ -56,27 +56,7 @@ public sealed partial class DropBubbleControl
         yield return removeDelay;
         var cm = cellManager!;
         var pos = GameObject.Position;
-        int p = cm.TakePlusScore();
-        if (p >= 0)
-        {
-            var popup = gameManager.plusScorePool[p];
-            popup.Position = pos;
-            var text = gameManager.plusScoreTextPool[p];
-            if (colorNum_0 == -1)
-            {
-                text.color = Color.white;
-                gameManager.plusScoreOutLinePool[p].outlineColor = Color.black;
-            }
-            else
-            {
-                var c = DisplayColour(colorNum_0);
-                text.color = CellManager.PopupTextColour(c);
-                gameManager.plusScoreOutLinePool[p].outlineColor = c;
-            }
-            text.text = "100";
-            gameManager.DisplayScoreUp(DropScore);
-            popup.SetActive(true);
-        }
+        if (cm.DropScorePopup(DropScore, pos, colorNum_0)) gameManager.DisplayScoreUp(DropScore);
         var collect = cm.TakeCollectBubble();
         if (collect != null)
         {

@@ -53,6 +53,8 @@ public sealed partial class GameManager
         var ui = uiManager;
         ui.CloseShopWindows();
         ui.OpenWindow("clear");
+        // The banner takes the combo text's place rather than being drawn over it.
+        hud.comboCountObject?.SetActive(false);
         o.clearPopUp?.SetActive(true);
         ui.SlideIn(o.clearPopUp);
         clear = true;

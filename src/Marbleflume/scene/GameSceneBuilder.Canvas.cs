@@ -92,7 +92,8 @@ public static partial class GameSceneBuilder
     private static void BuildTopBar(Scene scene, SceneObject game, GameManager gm, UIManager ui, GameHud hud, CellManager cm)
     {
         var top = Ui.Rect(scene, "TopBar", game, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1080, 220));
-        Ui.Image(top, SpriteIds.PanelDark, new Color(1, 1, 1, 0.92f));
+        // Solid: the board scrolls under it.
+        Ui.Image(top, SpriteIds.PanelDarkSolid);
         ui.inGamePanel[0] = top;
         ui.inGamePanelIn[0] = top.LocalPosition;
         ui.inGamePanelOut[0] = top.LocalPosition + new Vector3(0, 400, 0);
@@ -147,7 +148,7 @@ public static partial class GameSceneBuilder
     private static void BuildBoosterBar(Scene scene, SceneObject game, GameManager gm, UIManager ui, GameHud hud, BubbleShooter shooter)
     {
         var bar = Ui.Rect(scene, "BoosterBar", game, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(1080, 220));
-        Ui.Image(bar, SpriteIds.PanelDark, new Color(1, 1, 1, 0.92f));
+        Ui.Image(bar, SpriteIds.PanelDarkSolid);
         ui.inGamePanel[1] = bar;
         ui.inGamePanelIn[1] = bar.LocalPosition;
         ui.inGamePanelOut[1] = bar.LocalPosition - new Vector3(0, 400, 0);

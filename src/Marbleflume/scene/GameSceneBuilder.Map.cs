@@ -71,7 +71,8 @@ public static partial class GameSceneBuilder
 
         // Top: the coin balance. Bottom: the shortcut to the current level.
         var coinBox = Ui.Rect(scene, "CoinBox", main, new Vector2(0f, 1f), new Vector2(200, -90), new Vector2(320, 100));
-        Ui.Image(coinBox, SpriteIds.PanelDark, new Color(1, 1, 1, 0.9f));
+        // Solid, so the level numbers scrolling under it do not read through the balance.
+        Ui.Image(coinBox, SpriteIds.PanelDarkSolid);
         var coinIcon = Ui.Rect(scene, "CoinIcon", coinBox, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(84, 84));
         Ui.Image(coinIcon, SpriteIds.Coin);
         gm.coinLabels.Add(Ui.Text(scene, "CoinLabel", coinBox, "0", 54, Ui.Center, new Vector2(40, 0), new Vector2(220, 90), Color.white, TextAlign.Center, true, Ink));

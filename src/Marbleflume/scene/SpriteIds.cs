@@ -28,6 +28,8 @@ public static class SpriteIds
     public const string Coin = "coin";
     public const string Panel = "ui_panel";               // rounded window panel with shadow
     public const string PanelDark = "ui_panel_dark";
+    /// <summary>The dark panel with a face that hides what is under it: bars over the map or the board, and covers.</summary>
+    public const string PanelDarkSolid = "ui_panel_dark_solid";
     public const string ButtonGreen = "ui_button_green";
     public const string ButtonBlue = "ui_button_blue";
     public const string ButtonRed = "ui_button_red";

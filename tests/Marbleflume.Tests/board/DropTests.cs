@@ -6,6 +6,23 @@ namespace Marbleflume.Tests.Board;
 public class DropTests
 {
     [Fact]
+    public void ACascadesDropsShowOneSumAboveTheShooter()
+    {
+        var rig = Start(Layout((0, Ball(1)), (1, Ball(2)), (2, Ball(3)), (3, Ball(4)), (5, Ball(3))));
+        var gm = rig.gm;
+        int shown = gm.displayScore;
+        foreach (int c in new[] { 1, 2, 3 }) rig.cells[c].Drop();
+        rig.host.Step(70);
+        var popups = gm.plusScoreTextPool.Where(t => t.GameObject.ActiveSelf).ToList();
+        var sum = Assert.Single(popups);
+        Assert.Equal("300", sum.text);
+        Assert.True(sum.GameObject.Position.Y >= rig.shooter.GameObject.Position.Y + Marbleflume.Board.CellManager.PopupClearOfShooter - 0.01f,
+            "the sum keeps clear of the shooter and its next bubble");
+        rig.host.Step(30);
+        Assert.Equal(shown + 300, gm.displayScore);
+    }
+
+    [Fact]
     public void ADroppedBubbleScoresAtLaunchAndShowsItsHundredASecondLater()
     {
         var rig = Start(Layout((0, Ball(1)), (1, Ball(2)), (5, Ball(3))));

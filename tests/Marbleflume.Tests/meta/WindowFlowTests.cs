@@ -70,6 +70,21 @@ public class WindowFlowTests
         Assert.Equal("ClearNextButton", keys.focus.Focused?.Name);
     }
 
+    [Fact]
+    public void TheClearBannerTakesTheComboTextsPlace()
+    {
+        var (host, ui, _) = OnMap();
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        gm.hud.ComboShow("3COMBO!", true);
+        gm.LevelClear();
+        host.Step(1);
+        Assert.True(gm.outcome.clearPopUp!.ActiveSelf);
+        Assert.False(gm.hud.comboCountObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, 1, "Daily Mission: Normal")]
     [InlineData(1, 4, "Daily Mission: Super Hard")]

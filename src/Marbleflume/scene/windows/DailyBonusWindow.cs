@@ -34,7 +34,8 @@ public static partial class GameSceneBuilder
 
         // The cover over both collect buttons while the bonus is not due; it takes the touches meant for them.
         var mask = Ui.Rect(scene, "DailyBonusCollectButtonMask", panel, Ui.Center, new Vector2(0, -650), new Vector2(880, 176));
-        Ui.Image(mask, SpriteIds.PanelDark, new Color(1, 1, 1, 0.95f)).raycastTarget = true;
+        // Solid: the buttons it stands over must not show through as if they worked.
+        Ui.Image(mask, SpriteIds.PanelDarkSolid).raycastTarget = true;
         var clock = Ui.Rect(scene, "Clock", mask, new Vector2(0f, 0.5f), new Vector2(90, 0), new Vector2(96, 96));
         Ui.Image(clock, SpriteIds.ClockIcon);
         RowLabel(scene, ui, "DailyBonusWaitText", mask, RewardTexts.NextBonusSoon, 44, new Vector2(50, 0), new Vector2(680, 150), Color.white, true);

@@ -44,7 +44,8 @@ public static partial class GameSceneBuilder
 
         // The wait cover over the wheel and its button while the next spin is not due.
         var cover = Ui.Rect(scene, "FortuneWheelWaitWindow", panel, Ui.Center, new Vector2(0, -40), new Vector2(920, 1300));
-        Ui.Image(cover, SpriteIds.PanelDark, new Color(1, 1, 1, 0.86f)).raycastTarget = true;
+        // Solid: no ghost of the spin button through it.
+        Ui.Image(cover, SpriteIds.PanelDarkSolid).raycastTarget = true;
         var clock = Ui.Rect(scene, "Clock", cover, Ui.Center, new Vector2(0, 300), new Vector2(170, 170));
         Ui.Image(clock, SpriteIds.ClockIcon);
         RowLabel(scene, ui, "NextSpinText", cover, RewardTexts.NextSpinIn, 54, new Vector2(0, 150), new Vector2(820, 80), Color.white, true);

@@ -17,7 +17,7 @@ public static partial class GameSceneBuilder
         var daily = MapButton(scene, ui, left, "DailyBonusOpenButton", SpriteIds.CalendarIcon, RewardTexts.MapBonus, new Vector2(-40, 240), ui.DailyBonusWindowOpen);
         // As narrow as the wheel's line, in two lines: wider, it reached over the level path.
         var dailyLine = Ui.Rect(scene, "DailyBonusLine", left, new Vector2(0f, 0.5f), new Vector2(20, 66), new Vector2(220, 72), new Vector2(0f, 0.5f));
-        Ui.Image(dailyLine, SpriteIds.PanelDark, new Color(1, 1, 1, 0.85f));
+        Ui.Image(dailyLine, SpriteIds.PanelDarkSolid);
         ui.dailyBonusTimeCountLabel[1] = Ui.Text(scene, "DailyBonusMapCount", dailyLine, "", 24, Ui.Center, new Vector2(0, 1), new Vector2(210, 68), Gold, TextAlign.Center, true);
         ui.dailyBonusTimeCountLabel[1]!.wrapWidth = 210;
         Badge(scene, daily, () => ui.dailyBonusTimeCount == 0, dailyLine);
@@ -25,7 +25,7 @@ public static partial class GameSceneBuilder
         // The wheel, with its countdown (the ready text once due).
         var wheel = MapButton(scene, ui, left, "FortuneWheelOpenButton", SpriteIds.WheelIcon, RewardTexts.MapWheel, new Vector2(-40, -60), ui.FortuneWheelWindowOpen);
         var wheelLine = Ui.Rect(scene, "FortuneWheelLine", left, new Vector2(0f, 0.5f), new Vector2(20, -210), new Vector2(220, 50), new Vector2(0f, 0.5f));
-        Ui.Image(wheelLine, SpriteIds.PanelDark, new Color(1, 1, 1, 0.85f));
+        Ui.Image(wheelLine, SpriteIds.PanelDarkSolid);
         ui.fortuneWheelTimeCountLabel[0] = Ui.Text(scene, "FortuneWheelMapCount", wheelLine, "", 26, Ui.Center, new Vector2(0, 1), new Vector2(210, 46), Gold, TextAlign.Center, true);
         ui.fortuneWheelTimeCountLabel[0]!.wrapWidth = 210;
         Badge(scene, wheel, () => ui.fortuneWheelTimeCount == 0, null);
