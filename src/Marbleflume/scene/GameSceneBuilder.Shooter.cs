@@ -70,8 +70,8 @@ public static partial class GameSceneBuilder
                 sr.sortingOrder = 19; // under the shooter, which hides the first dots behind the loaded bubble
                 // The dot takes the loaded colour; a light halo over a faint dark rim keeps it readable on any
                 // background and in any colour.
-                DotRing(scene, dot, "Rim", 2f * BubbleShooter.DotRadius, new Color(0.05f, 0.02f, 0.12f, 0.55f), 17);
-                DotRing(scene, dot, "Halo", 0.34f, new Color(1f, 1f, 1f, 0.95f), 18);
+                Ring(scene, dot, "Rim", SpriteIds.GuideDot, 2f * BubbleShooter.DotRadius, new Color(0.05f, 0.02f, 0.12f, 0.55f), 17);
+                Ring(scene, dot, "Halo", SpriteIds.GuideDot, 0.34f, new Color(1f, 1f, 1f, 0.95f), 18);
             }
             box.AddComponent<DotDrift>();
             box.SetActive(false);
@@ -82,6 +82,8 @@ public static partial class GameSceneBuilder
         var laserPink = new Color(1f, 0.3f, 0.5f, 0.9f);
         shooter.guideLineEnableBox = HiddenPicture(scene, "AimIndicator", root, new Sprite(SpriteIds.CellOutline, 1.5f, 1.5f), new Color(1, 1, 1, 0.8f), 19);
         shooter.targetOutline = HiddenPicture(scene, "TargetOutline", null, new Sprite(SpriteIds.CellOutline, 1.05f, 1.05f), Color.white, 16);
+        // A dark ring just outside the white one, so the target reads on a light sky as well as a dark one.
+        Ring(scene, shooter.targetOutline, "Shade", SpriteIds.CellOutline, 1.13f, new Color(0.05f, 0.02f, 0.12f, 0.5f), 15);
         shooter.laser = HiddenPicture(scene, "Laser", root, new Sprite(SpriteIds.White, 0.6f, 40f), laserPink with { a = 0.8f }, 26);
         shooter.laserEffect = HiddenPicture(scene, "LaserEffect", root, new Sprite(SpriteIds.CellOutline, 1.6f, 1.6f), laserPink, 23);
 
@@ -92,11 +94,11 @@ public static partial class GameSceneBuilder
         shooter.dropBubblePrefab = parent => BuildDropBubble(scene, parent);
     }
 
-    private static void DotRing(Scene scene, SceneObject dot, string name, float size, Color color, int order)
+    /// <summary>A round picture behind a guide dot or the target ring, to set it off from what lies under it.</summary>
+    private static void Ring(Scene scene, SceneObject parent, string name, string sprite, float size, Color color, int order)
     {
-        var o = scene.CreateObject(name, dot);
-        var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite(SpriteIds.GuideDot, size, size);
+        var sr = scene.CreateObject(name, parent).AddComponent<SpriteRenderer>();
+        sr.sprite = new Sprite(sprite, size, size);
         sr.color = color;
         sr.sortingOrder = order;
     }
