@@ -73,14 +73,18 @@ public sealed class FramePresenter : IDisposable
             region.Invalidate();
         }
         region.BeginFrame(w, h);
-        var cmds = r.Commands;
-        for (int k = 0; k < cmds.Length; k++)
+        // A list the renderer kept as it was is the last frame's: nothing to compare.
+        if (r.Changed || region.Everything || uploads.Count > 0)
         {
-            ref readonly var c = ref cmds[k];
-            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, uploads.Count > 0 && ReadsUpload(c));
+            var cmds = r.Commands;
+            for (int k = 0; k < cmds.Length; k++)
+            {
+                ref readonly var c = ref cmds[k];
+                region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, uploads.Count > 0 && ReadsUpload(c));
+            }
+            region.EndFrame();
         }
         uploads.Clear();
-        region.EndFrame();
         if (extra is System.Numerics.Vector4 e && (region.Count > 0 || e.W > e.Y)) region.Add(e.X, e.Y, e.Z, e.W);
         BlendedPixels = 0;
         OpaquePixels = 0;

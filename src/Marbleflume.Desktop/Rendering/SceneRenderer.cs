@@ -1,5 +1,6 @@
 using System.Numerics;
 using Marbleflume.Platform;
+using Marbleflume.Presentation;
 using Raylib_cs;
 using PColor = Marbleflume.Platform.Color;
 using RColor = Raylib_cs.Color;
@@ -10,6 +11,8 @@ namespace Marbleflume.Desktop;
 /// Turns a scene into the frame's list of quads: the world through the main camera (sorted by sorting order, then
 /// hierarchy order), then the UI canvas in hierarchy order. Everything comes from the one atlas texture, with
 /// premultiplied alpha. The list is drawn by <see cref="FramePresenter"/>, which repaints only what changed.
+/// Drawing is retained: the world and the canvas each keep their quads from the frame before and emit again only
+/// those of invalidated nodes (<see cref="RetainedQuads{T}"/>); a frame in which nothing changed keeps its list.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -18,10 +21,15 @@ public sealed class SceneRenderer
     private readonly SpriteAtlas atlas;
     private readonly TextCache text;
     private readonly Texture2D texture;
-    private WorldItem[] items = new WorldItem[4096];
-    private int itemCount;
-    // A cached delegate: sorting through an IComparer would allocate one every frame.
-    private static readonly Comparison<WorldItem> ByOrder = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    private readonly RetainedQuads<QuadCommand> world = new(), canvas = new();
+    private readonly WorldEmitter worldEmitter;
+    private readonly CanvasEmitter canvasEmitter;
+    private RetainedQuads<QuadCommand> target = null!;
+    private int order;
+    // World quads sorted by order, then by their place in the hierarchy: keys hold both, so the sort is stable.
+    private long[] sortKeys = new long[4096];
+    private QuadCommand[] sortedWorld = new QuadCommand[4096];
+    private int sortedWorldCount;
 
     // Frame geometry.
     private int screenW, screenH;
@@ -37,6 +45,8 @@ public sealed class SceneRenderer
         this.atlas = atlas;
         this.text = text;
         texture = atlas.Texture;
+        worldEmitter = new WorldEmitter(this);
+        canvasEmitter = new CanvasEmitter(this);
     }
 
     /// <summary>Extra pixel offset for the whole picture (the haptic shake).</summary>
@@ -53,45 +63,115 @@ public sealed class SceneRenderer
     /// <summary>This frame's quads in drawing order.</summary>
     public ReadOnlySpan<QuadCommand> Commands => commands.AsSpan(0, commandCount);
 
+    /// <summary>False when the last <see cref="Record"/> kept the list of the frame before it as it was.</summary>
+    public bool Changed { get; private set; } = true;
+
+    /// <summary>Scene nodes looked at by the last frame, and those whose quads it emitted again.</summary>
+    public int NodesVisited => world.Visited + canvas.Visited;
+    public int NodesEmitted => world.Emitted + canvas.Emitted;
+
+    // What every quad of a list depends on; a change emits the whole list again.
+    private Scene? lastScene;
+    private SceneObject? lastCanvasObject, lastCameraObject, canvasObject, worldCamera;
+    private int lastScreenW, lastScreenH, lastEvictions = -1;
+    private float lastCanvasScale, lastPpu;
+    private Vector2 lastCanvasOffset, lastWorldOffset, lastCamPos;
+    private bool lastColourSymbols, canvasDrawn, worldDrawn;
+    private readonly List<(ParticleEmitter emitter, SceneObject node)> bursts = new();
+
     /// <summary>Builds this frame's quad list; nothing is drawn yet. The canvas is recorded first: where it covers
     /// the screen with an opaque picture (the map), the world behind it is not walked at all.</summary>
     public void Record(Scene scene)
     {
         screenW = Raylib.GetScreenWidth();
         screenH = Raylib.GetScreenHeight();
-        commandCount = 0;
         offset = Shake;
         text.NextFrame();
         colourSymbols = scene.ColourSymbols;
-        DrawCanvas(scene);
-        int canvasCount = commandCount;
-        if (LastCover(canvasCount) < 0)
+        int frame = scene.Time.frameCount;
+        AnimateBursts(frame);
+        bool sameFrame = scene == lastScene && screenW == lastScreenW && screenH == lastScreenH && text.Evictions == lastEvictions;
+        if (sameFrame && !scene.DrawInvalid && !GeometryMoved(scene))
         {
-            DrawWorld(scene);
-            PutWorldFirst(canvasCount);
+            Changed = false;
+            return;
         }
-        DropHidden(LastCover(commandCount));
+        Changed = true;
+        int evictions = text.Evictions;
+        Rebuild(scene, frame, everything: !sameFrame);
+        // A text that did not fit the cache emptied it: quads kept from before point at pictures no longer there.
+        if (text.Evictions != evictions) Rebuild(scene, frame, everything: true);
+        lastScene = scene;
+        lastScreenW = screenW;
+        lastScreenH = screenH;
+        lastEvictions = text.Evictions;
+        lastCanvasObject = scene.MainCanvas?.GameObject;
+        lastCameraObject = scene.MainCamera?.GameObject;
+        scene.DrawValidated();
     }
 
-    private QuadCommand[] scratch = new QuadCommand[1024];
-
-    /// <summary>The canvas was recorded before the world; the world is drawn under it.</summary>
-    private void PutWorldFirst(int canvasCount)
+    /// <summary>The camera, the canvas scale, the shake or the colour symbols moved every quad.</summary>
+    private bool GeometryMoved(Scene scene)
     {
-        int worldCount = commandCount - canvasCount;
-        if (worldCount == 0 || canvasCount == 0) return;
-        if (scratch.Length < canvasCount) scratch = new QuadCommand[canvasCount * 2];
-        Array.Copy(commands, 0, scratch, 0, canvasCount);
-        Array.Copy(commands, canvasCount, commands, 0, worldCount);
-        Array.Copy(scratch, 0, commands, worldCount, canvasCount);
+        var c = scene.MainCanvas;
+        if (c?.GameObject != lastCanvasObject || (c != null && (c.Scale != lastCanvasScale || offset != lastCanvasOffset))) return true;
+        var cam = scene.MainCamera;
+        if (cam?.GameObject != lastCameraObject) return true;
+        if (!worldDrawn || cam == null) return false;
+        var p = cam.GameObject.Position;
+        return new Vector2(p.X, p.Y) != lastCamPos || WorldPpu(cam) != lastPpu || offset != lastWorldOffset || colourSymbols != lastColourSymbols;
     }
 
-    /// <summary>The last quad among the first `count` that covers the whole screen opaquely, or -1.</summary>
-    private int LastCover(int count)
+    private float WorldPpu(Camera cam) => screenH / (2f * Math.Max(0.01f, cam.orthographicSize));
+
+    private void Rebuild(Scene scene, int frame, bool everything)
     {
-        for (int k = count - 1; k >= 0; k--)
+        this.frame = frame;
+        int canvasCount = DrawCanvas(scene, everything);
+        commandCount = 0;
+        var canvasQuads = canvas.Quads[..canvasCount];
+        if (LastCover(canvasQuads) < 0)
         {
-            ref readonly var c = ref commands[k];
+            DrawWorld(scene, everything);
+            Append(sortedWorld.AsSpan(0, sortedWorldCount));
+        }
+        else worldDrawn = false;
+        Append(canvasQuads);
+        DropHidden(LastCover(Commands));
+    }
+
+    private int frame;
+
+    private void Append(ReadOnlySpan<QuadCommand> from)
+    {
+        if (commandCount + from.Length > commands.Length) Array.Resize(ref commands, Math.Max(commandCount + from.Length, commands.Length * 2));
+        from.CopyTo(commands.AsSpan(commandCount));
+        commandCount += from.Length;
+    }
+
+    /// <summary>Bursts play for a fixed number of frames: their nodes are drawn anew on each, and once after.</summary>
+    private void AnimateBursts(int frame)
+    {
+        for (int i = bursts.Count - 1; i >= 0; i--)
+        {
+            var (pe, node) = bursts[i];
+            node.Invalidate(Invalidation.DrawNode);
+            if (!pe.IsAttached || frame - pe.playFrame >= ParticleFrames || frame < pe.playFrame) bursts.RemoveAt(i);
+        }
+    }
+
+    private void BurstShown(ParticleEmitter pe, SceneObject node)
+    {
+        for (int i = 0; i < bursts.Count; i++) if (bursts[i].emitter == pe) return;
+        bursts.Add((pe, node));
+    }
+
+    /// <summary>The last quad that covers the whole screen opaquely, or -1.</summary>
+    private int LastCover(ReadOnlySpan<QuadCommand> quads)
+    {
+        for (int k = quads.Length - 1; k >= 0; k--)
+        {
+            ref readonly var c = ref quads[k];
             if (c.Opaque && c.X0 <= 0 && c.Y0 <= 0 && c.X1 >= screenW && c.Y1 >= screenH) return k;
         }
         return -1;
@@ -107,51 +187,86 @@ public sealed class SceneRenderer
 
     // ---- world ----------------------------------------------------------------------------------------------
 
-    private void DrawWorld(Scene scene)
+    private void DrawWorld(Scene scene, bool everything)
     {
         var cam = scene.MainCamera;
-        if (cam == null || !cam.GameObject.ActiveInHierarchy) return;
+        if (cam == null || !cam.GameObject.ActiveInHierarchy)
+        {
+            sortedWorldCount = 0;
+            worldDrawn = false;
+            return;
+        }
         var p = cam.GameObject.Position;
         camPos = new Vector2(p.X, p.Y);
-        ppu = screenH / (2f * Math.Max(0.01f, cam.orthographicSize));
-        var canvasObj = scene.MainCanvas?.GameObject;
-
-        itemCount = 0;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i], canvasObj, scene.Time.frameCount);
-        items.AsSpan(0, itemCount).Sort(ByOrder);
-        for (int i = 0; i < itemCount; i++)
-        {
-            ref var it = ref items[i];
-            switch (it.Component)
-            {
-                case SpriteRenderer sr: DrawWorldSprite(sr, it.Object); break;
-                case TextLabel tl: DrawWorldText(tl, it.Object); break;
-                case ParticleEmitter pe: DrawParticles(pe, it.Object, scene.Time.frameCount, true); break;
-            }
-            it.Component = null!;
-            it.Object = null!;
-        }
+        ppu = WorldPpu(cam);
+        // A world last drawn under another camera place, or not drawn at all (the map covered it), is drawn whole.
+        everything |= !worldDrawn || cam.GameObject != worldCamera || camPos != lastCamPos || ppu != lastPpu || offset != lastWorldOffset || colourSymbols != lastColourSymbols;
+        if (!everything && !scene.DrawInvalid) return;
+        worldCamera = cam.GameObject;
+        lastCamPos = camPos;
+        lastPpu = ppu;
+        lastWorldOffset = offset;
+        lastColourSymbols = colourSymbols;
+        worldDrawn = true;
+        target = world;
+        world.Build(scene, null, scene.MainCanvas?.GameObject, worldEmitter, everything);
+        SortWorld();
     }
 
-    private void Collect(SceneObject o, SceneObject? canvasObj, int frame)
+    /// <summary>Orders the world's quads by sorting order; quads of one order keep their hierarchy order.</summary>
+    private void SortWorld()
     {
-        if (!o.ActiveSelf || o == canvasObj) return;
+        var quads = world.Quads;
+        int n = quads.Length;
+        if (sortKeys.Length < n) { sortKeys = new long[n * 2]; sortedWorld = new QuadCommand[n * 2]; }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            sortKeys[i] = (long)quads[i].Order << 32 | (uint)i;
+            if (i > 0 && quads[i].Order < quads[i - 1].Order) sorted = false;
+        }
+        if (sorted) quads.CopyTo(sortedWorld);
+        else
+        {
+            Array.Sort(sortKeys, 0, n);
+            for (int i = 0; i < n; i++) sortedWorld[i] = quads[(int)(uint)sortKeys[i]];
+        }
+        sortedWorldCount = n;
+    }
+
+    /// <summary>A world node's sprites, texts and bursts, each at its sorting order.</summary>
+    private void EmitWorld(SceneObject o)
+    {
         var comps = o.ComponentSpan;
         for (int i = 0; i < comps.Length; i++)
         {
-            var c = comps[i];
-            int order;
-            if (c is SpriteRenderer sr) { if (!sr.enabled || sr.sprite == null || sr.color.a <= 0f) continue; order = sr.sortingOrder; }
-            else if (c is TextLabel tl) { if (tl.text.Length == 0) continue; order = tl.sortingOrder; }
-            else if (c is ParticleEmitter pe) { if (frame - pe.playFrame >= ParticleFrames || frame < pe.playFrame) continue; order = o.SortingOrder; }
-            else continue;
-            if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-            items[itemCount] = new WorldItem { Order = order, Sequence = itemCount, Component = c, Object = o };
-            itemCount++;
+            switch (comps[i])
+            {
+                case SpriteRenderer sr when sr.enabled && sr.sprite != null && sr.color.a > 0f:
+                    order = sr.sortingOrder;
+                    DrawWorldSprite(sr, o);
+                    break;
+                case TextLabel tl when tl.text.Length > 0:
+                    order = tl.sortingOrder;
+                    DrawWorldText(tl, o);
+                    break;
+                case ParticleEmitter pe when frame - pe.playFrame < ParticleFrames && frame >= pe.playFrame:
+                    order = o.SortingOrder;
+                    BurstShown(pe, o);
+                    DrawParticles(pe, o, frame, true);
+                    break;
+            }
         }
-        var children = o.ChildSpan;
-        for (int i = 0; i < children.Length; i++) Collect(children[i], canvasObj, frame);
+        order = 0;
+    }
+
+    private sealed class WorldEmitter : IQuadEmitter<QuadCommand>
+    {
+        private readonly SceneRenderer r;
+        public WorldEmitter(SceneRenderer r) { this.r = r; }
+        public bool Enter(SceneObject node) => true;
+        public void Emit(SceneObject node, RetainedQuads<QuadCommand> into) => r.EmitWorld(node);
+        public void Leave(SceneObject node) { }
     }
 
     private Vector2 WorldToScreen(Vector3 w) =>
@@ -203,29 +318,87 @@ public sealed class SceneRenderer
 
     // ---- canvas ---------------------------------------------------------------------------------------------
 
-    private void DrawCanvas(Scene scene)
+    /// <summary>Brings the canvas's quads up to date; returns how many there are.</summary>
+    private int DrawCanvas(Scene scene, bool everything)
     {
-        var canvas = scene.MainCanvas;
-        if (canvas == null || !canvas.GameObject.ActiveInHierarchy) return;
-        canvasScale = canvas.Scale;
-        DrawUi(canvas.GameObject, scene.Time.frameCount, false, NoClip);
+        var c = scene.MainCanvas;
+        if (c == null || !c.GameObject.ActiveInHierarchy)
+        {
+            canvasDrawn = false;
+            return 0;
+        }
+        canvasScale = c.Scale;
+        everything |= !canvasDrawn || c.GameObject != canvasObject || canvasScale != lastCanvasScale || offset != lastCanvasOffset;
+        canvasObject = c.GameObject;
+        lastCanvasScale = canvasScale;
+        lastCanvasOffset = offset;
+        canvasDrawn = true;
+        if (everything || scene.DrawInvalid)
+        {
+            target = canvas;
+            canvasEmitter.Begin();
+            canvas.Build(scene, c.GameObject, null, canvasEmitter, everything);
+        }
+        return canvas.Count;
     }
 
     private Vector2 CanvasToScreen(float x, float y) =>
         new(screenW * 0.5f + x * canvasScale + offset.X, screenH * 0.5f - y * canvasScale + offset.Y);
 
-    /// <summary>Draws an object and its children; `clip` (x0, y0, x1, y1 in pixels) cuts everything inside a scroll view.</summary>
-    private void DrawUi(SceneObject o, int frame, bool pressed, Vector4 clip)
+    /// <summary>What a UI node hands down the branch: held-button shade, and the clip of a scroll view (x0, y0, x1,
+    /// y1 in pixels) that cuts everything inside it. The node's own quads use its parent's clip.</summary>
+    private sealed class CanvasEmitter : IQuadEmitter<QuadCommand>
+    {
+        private readonly SceneRenderer r;
+        private (bool pressed, Vector4 own, Vector4 children)[] stack = new (bool, Vector4, Vector4)[64];
+        private int depth;
+
+        public CanvasEmitter(SceneRenderer r) { this.r = r; }
+
+        public void Begin() => depth = 0;
+
+        public bool Enter(SceneObject o)
+        {
+            bool pressed = depth > 0 && stack[depth - 1].pressed;
+            var clip = depth > 0 ? stack[depth - 1].children : NoClip;
+            // A held button and everything on it darkens, like a pressed key.
+            var button = o.GetComponent<Button>();
+            if (button != null && button.isPressed) pressed = true;
+            var own = clip;
+            bool open = true;
+            var scroll = o.GetComponent<ScrollRect>();
+            if (scroll != null && scroll.clip && scroll.Enabled)
+            {
+                // Quads are cut in software, so the batch is never split by scissor changes.
+                var (min, size) = scroll.ClipRect;
+                var a = r.CanvasToScreen(min.X, min.Y + size.Y);
+                var b = r.CanvasToScreen(min.X + size.X, min.Y);
+                clip = new Vector4(Math.Max(clip.X, a.X), Math.Max(clip.Y, a.Y), Math.Min(clip.Z, b.X), Math.Min(clip.W, b.Y));
+                open = clip.Z > clip.X && clip.W > clip.Y;
+            }
+            if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
+            stack[depth++] = (pressed, own, clip);
+            return open;
+        }
+
+        public void Emit(SceneObject o, RetainedQuads<QuadCommand> into)
+        {
+            var (pressed, own, _) = stack[depth - 1];
+            r.EmitUi(o, pressed, own);
+        }
+
+        public void Leave(SceneObject o) => depth--;
+    }
+
+    /// <summary>A UI node's own pictures, texts and bursts.</summary>
+    private void EmitUi(SceneObject o, bool pressed, Vector4 clip)
     {
         uiClip = clip;
-        if (!o.ActiveSelf) return;
-        var comps = o.Components;
-        var rt = o.GetComponent<RectTransform>();
-        var button = o.GetComponent<Button>();
-        // A held button and everything on it darkens, like a pressed key.
-        if (button != null && button.isPressed) pressed = true;
+        var comps = o.ComponentSpan;
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Length; i++) if (comps[i] is RectTransform t) { rt = t; break; }
         float shade = pressed ? 0.82f : 1f;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Length; i++)
         {
             switch (comps[i])
             {
@@ -239,21 +412,11 @@ public sealed class SceneRenderer
                     DrawUiText(o, rt, tl);
                     break;
                 case ParticleEmitter pe when frame - pe.playFrame < ParticleFrames && frame >= pe.playFrame:
+                    BurstShown(pe, o);
                     DrawParticles(pe, o, frame, false);
                     break;
             }
         }
-        var scroll = o.GetComponent<ScrollRect>();
-        if (scroll != null && scroll.clip && scroll.Enabled)
-        {
-            // Quads are cut in software, so the batch is never split by scissor changes.
-            var (min, size) = scroll.ClipRect;
-            var a = CanvasToScreen(min.X, min.Y + size.Y);
-            var b = CanvasToScreen(min.X + size.X, min.Y);
-            clip = new Vector4(Math.Max(clip.X, a.X), Math.Max(clip.Y, a.Y), Math.Min(clip.Z, b.X), Math.Min(clip.W, b.Y));
-            if (clip.Z <= clip.X || clip.W <= clip.Y) return;
-        }
-        for (int i = 0; i < o.ChildCount; i++) DrawUi(o.GetChild(i), frame, pressed, clip);
     }
 
     /// <summary>The object's rectangle on screen: top-left corner and size in pixels, plus the pivot.</summary>
@@ -501,15 +664,13 @@ public sealed class SceneRenderer
             float ix = src.Width > 0 ? 0.5f : -0.5f, iy = src.Height > 0 ? 0.5f : -0.5f;
             src = new Rectangle(src.X + ix, src.Y + iy, src.Width - 2 * ix, src.Height - 2 * iy);
         }
-        if (commandCount == commands.Length) Array.Resize(ref commands, commands.Length * 2);
-        ref var c = ref commands[commandCount++];
-        c.Src = src; c.Dst = dst; c.Origin = origin; c.Rotation = rot; c.Tint = tint; c.Opaque = solid;
-        c.X0 = x0; c.Y0 = y0; c.X1 = x1; c.Y1 = y1;
+        var c = new QuadCommand { Src = src, Dst = dst, Origin = origin, Rotation = rot, Tint = tint, Opaque = solid, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Order = order };
         ulong h = 1469598103934665603UL;
         h = Mix(h, src.X, src.Y); h = Mix(h, src.Width, src.Height);
         h = Mix(h, dst.X, dst.Y); h = Mix(h, dst.Width, dst.Height);
         h = Mix(h, origin.X, origin.Y); h = Mix(h, rot, BitConverter.UInt32BitsToSingle((uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24)));
         c.Hash = h;
+        target.Add(c);
     }
 
     private static ulong Mix(ulong h, float a, float b)
@@ -531,13 +692,6 @@ public sealed class SceneRenderer
             (byte)(a * 255f + 0.5f));
     }
 
-    private struct WorldItem
-    {
-        public int Order;
-        public int Sequence;
-        public Component Component;
-        public SceneObject Object;
-    }
 }
 
 /// <summary>One quad of a frame: what raylib draws, its screen bounds, and a hash that tells it from any other.</summary>
@@ -550,4 +704,6 @@ public struct QuadCommand
     public bool Opaque;
     public float X0, Y0, X1, Y1;
     public ulong Hash;
+    /// <summary>The sorting order of a world quad (the canvas draws in hierarchy order).</summary>
+    public int Order;
 }

@@ -153,7 +153,9 @@ public sealed class Button : Behaviour, IPointerHandler
     /// <summary>The press feedback (the click cue), heard before the button acts.</summary>
     public Action? clickCue { get; set; }
     public bool interactable { get; set; } = true;
-    public bool isPressed { get; private set; }
+    /// <summary>Held down: the button and what is on it are drawn darker.</summary>
+    public bool isPressed { get => pressed; private set => Set(ref pressed, value, Invalidation.Colour); }
+    private bool pressed;
 
     public void Invoke()
     {

@@ -13,6 +13,17 @@ public abstract class Component
     public bool IsAttached => gameObject != null;
 
     internal void Attach(SceneObject owner) => gameObject = owner;
+
+    /// <summary>Tells the renderer that what this component draws changed.</summary>
+    protected void Changed(Invalidation kind = Invalidation.DrawNode) => gameObject?.Invalidate(kind);
+
+    /// <summary>Sets a drawn property; only a new value marks the node.</summary>
+    protected void Set<T>(ref T field, T value, Invalidation kind = Invalidation.DrawNode)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed(kind);
+    }
     internal virtual void InvokeAwake() { }
 
     public Vector3 Position { get => GameObject.Position; set => GameObject.Position = value; }
@@ -39,6 +50,8 @@ public abstract class Behaviour : Component
         {
             if (enabled == value) return;
             enabled = value;
+            // A scroll view cuts what is below it only while enabled.
+            if (this is ScrollRect) Changed(Invalidation.Transform);
             if (GameObject.ActiveInHierarchy) { if (value) InvokeEnable(); else InvokeDisable(); }
         }
     }

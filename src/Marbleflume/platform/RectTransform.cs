@@ -126,6 +126,7 @@ public sealed class RectTransform : Component
     }
 
     private Vector2 laidOut;
+    private Vector2 drawnSize = new(float.NaN), drawnPivot;
     private bool placed;
 
     /// <summary>Where the layout puts the pivot (the local position with no displacement).</summary>
@@ -152,6 +153,14 @@ public sealed class RectTransform : Component
         var d = keepDisplacement ? Displacement : Vector2.Zero;
         laidOut = LayoutSpot();
         placed = true;
+        // A new size or pivot redraws the branch even where the pivot stays put; a move marks it through the position.
+        var size = Size;
+        if (size != drawnSize || pivot != drawnPivot)
+        {
+            drawnSize = size;
+            drawnPivot = pivot;
+            Changed(Invalidation.Transform);
+        }
         var z = GameObject.LocalPosition.Z;
         GameObject.LocalPosition = new Vector3(laidOut + d, z);
     }

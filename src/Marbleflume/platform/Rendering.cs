@@ -27,12 +27,17 @@ public sealed class Sprite
 /// <summary>Draws a sprite at the object's place. Nothing shows while `sprite` is none.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? sprite { get; set; }
-    public Color color { get; set; } = Color.white;
-    public int sortingOrder { get; set; }
+    public Sprite? sprite { get => spriteValue; set => Set(ref spriteValue, value); }
+    private Sprite? spriteValue;
+    public Color color { get => colorValue; set => Set(ref colorValue, value); }
+    private Color colorValue = Color.white;
+    public int sortingOrder { get => sortingOrderValue; set => Set(ref sortingOrderValue, value); }
+    private int sortingOrderValue;
     /// <summary>Size override; zero uses the sprite's own size.</summary>
-    public Vector2 size { get; set; }
-    public bool enabled { get; set; } = true;
+    public Vector2 size { get => sizeValue; set => Set(ref sizeValue, value); }
+    private Vector2 sizeValue;
+    public bool enabled { get => enabledValue; set => Set(ref enabledValue, value); }
+    private bool enabledValue = true;
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -40,18 +45,28 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text with an optional outline. Size is in the units of the space it is drawn in.</summary>
 public sealed class TextLabel : Component
 {
-    public string text { get; set; } = "";
-    public Color color { get; set; } = Color.white;
-    public Color outlineColor { get; set; } = Color.clear;
-    public float fontSize { get; set; } = 48f;
-    public TextAlign alignment { get; set; } = TextAlign.Center;
-    public bool bold { get; set; }
-    public bool display { get; set; } // the title font
+    public string text { get => textValue; set => Set(ref textValue, value); }
+    private string textValue = "";
+    public Color color { get => colorValue; set => Set(ref colorValue, value); }
+    private Color colorValue = Color.white;
+    public Color outlineColor { get => outlineColorValue; set => Set(ref outlineColorValue, value); }
+    private Color outlineColorValue = Color.clear;
+    public float fontSize { get => fontSizeValue; set => Set(ref fontSizeValue, value); }
+    private float fontSizeValue = 48f;
+    public TextAlign alignment { get => alignmentValue; set => Set(ref alignmentValue, value); }
+    private TextAlign alignmentValue = TextAlign.Center;
+    public bool bold { get => boldValue; set => Set(ref boldValue, value); }
+    private bool boldValue;
+    public bool display { get => displayValue; set => Set(ref displayValue, value); }
+    private bool displayValue;
     /// <summary>A font family by name, or null for the text font ("Thai" when Thai is chosen).</summary>
-    public string? font { get; set; }
-    public int sortingOrder { get; set; }
+    public string? font { get => fontValue; set => Set(ref fontValue, value); }
+    private string? fontValue;
+    public int sortingOrder { get => sortingOrderValue; set => Set(ref sortingOrderValue, value); }
+    private int sortingOrderValue;
     /// <summary>Width at which the text wraps; 0 for one line.</summary>
-    public float wrapWidth { get; set; }
+    public float wrapWidth { get => wrapWidthValue; set => Set(ref wrapWidthValue, value); }
+    private float wrapWidthValue;
     /// <summary>Row of the text table this text shows, -1 for a text set by code.</summary>
     public int textRow { get; set; } = -1;
     /// <summary>Put in place of "{0}" in the row's text (a price, a count).</summary>
@@ -61,22 +76,33 @@ public sealed class TextLabel : Component
 /// <summary>A UI picture; `fillAmount` crops it from the left (gauges) or radially.</summary>
 public sealed class FillImage : Component
 {
-    public Sprite? sprite { get; set; }
-    public Color color { get; set; } = Color.white;
-    public float fillAmount { get; set; } = 1f;
-    public bool horizontal { get; set; } = true;
-    public bool enabled { get; set; } = true;
+    public Sprite? sprite { get => spriteValue; set => Set(ref spriteValue, value); }
+    private Sprite? spriteValue;
+    public Color color { get => colorValue; set => Set(ref colorValue, value); }
+    private Color colorValue = Color.white;
+    public float fillAmount { get => fillAmountValue; set => Set(ref fillAmountValue, value); }
+    private float fillAmountValue = 1f;
+    public bool horizontal { get => horizontalValue; set => Set(ref horizontalValue, value); }
+    private bool horizontalValue = true;
+    public bool enabled { get => enabledValue; set => Set(ref enabledValue, value); }
+    private bool enabledValue = true;
     public bool raycastTarget { get; set; }
 }
 
 /// <summary>Stand-in for a particle system: only its start colour matters to the game.</summary>
 public sealed class ParticleEmitter : Component
 {
-    public Color startColor { get; set; } = Color.white;
-    public int burstCount { get; set; } = 12;
+    public Color startColor { get => startColorValue; set => Set(ref startColorValue, value); }
+    private Color startColorValue = Color.white;
+    public int burstCount { get => burstCountValue; set => Set(ref burstCountValue, value); }
+    private int burstCountValue = 12;
     /// <summary>Frame on which the last burst began; the renderer animates from it.</summary>
     public int playFrame { get; private set; } = -1000;
-    public void Play() => playFrame = Scene.Time.frameCount;
+    public void Play()
+    {
+        playFrame = Scene.Time.frameCount;
+        Changed();
+    }
 }
 
 /// <summary>

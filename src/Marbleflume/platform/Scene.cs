@@ -44,8 +44,18 @@ public sealed class Scene
     public ScreenInfo Screen { get; } = new();
 
     internal int NextObjectId() => nextObjectId++;
-    internal void AddRoot(SceneObject o) => roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void AddRoot(SceneObject o) { roots.Add(o); drawInvalidated = true; }
+    internal void RemoveRoot(SceneObject o) { roots.Remove(o); drawInvalidated = true; }
+
+    private bool drawInvalidated = true;
+
+    /// <summary>True when some node changed since the renderer last drew the scene; false: the last picture holds.</summary>
+    public bool DrawInvalid => drawInvalidated;
+
+    internal void DrawInvalidated() => drawInvalidated = true;
+
+    /// <summary>The renderer has drawn every change so far.</summary>
+    public void DrawValidated() => drawInvalidated = false;
     internal void TransformChanged() => transformVersion++;
     internal void BodyMoved() => bodyVersion++;
     /// <summary>Bumped when only moving bodies moved.</summary>

@@ -2,6 +2,27 @@ using System.Numerics;
 
 namespace Marbleflume.Platform;
 
+/// <summary>
+/// What a change to a node means for drawing it. Drawing is retained: the renderer keeps every node's quads and
+/// rebuilds only those of invalidated nodes. The node's own kinds stay apart from those of its descendants, so a
+/// moved child redraws itself and not its siblings, and a recoloured sprite keeps the rest of its branch.
+/// </summary>
+[Flags]
+public enum Invalidation : byte
+{
+    None = 0,
+    /// <summary>What the node's own components draw: a sprite, a text, a fill, a colour.</summary>
+    DrawNode = 1,
+    /// <summary>Shown, hidden, added or moved in the hierarchy: the node and everything below it.</summary>
+    Presence = 2,
+    /// <summary>Placement, size or rotation, which everything below it inherits.</summary>
+    Transform = 4,
+    /// <summary>A shade everything below it inherits (a held button darkens what is on it).</summary>
+    Colour = 8,
+    /// <summary>The kinds that reach the node's descendants.</summary>
+    Subtree = Presence | Transform | Colour,
+}
+
 /// <summary>A node of the scene: a name, a place in the hierarchy, a 2D placement and components.</summary>
 public sealed class SceneObject
 {
@@ -15,6 +36,8 @@ public sealed class SceneObject
     // Colliders on this object and below it: only their moves concern the physics grid.
     internal int colliderCount;
     private bool hasBody;
+    private Invalidation invalidation;
+    private bool childInvalidated;
 
     public SceneObject(Scene scene, string name, SceneObject? parent = null)
     {
@@ -32,6 +55,7 @@ public sealed class SceneObject
             scene.AddRoot(this);
             activeInHierarchy = true;
         }
+        Invalidate(Invalidation.Presence);
     }
 
     public Scene Scene { get; }
@@ -52,28 +76,72 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => activeInHierarchy;
 
     /// <summary>Draw order among siblings and across the scene; higher draws later.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set { if (sortingOrder == value) return; sortingOrder = value; Invalidate(Invalidation.DrawNode); }
+    }
+    private int sortingOrder;
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Placed(); }
+        set { if (localPosition != value) { localPosition = value; Invalidate(Invalidation.Transform); } Placed(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Placed(); }
+        set { if (localScale != value) { localScale = value; Invalidate(Invalidation.Transform); } Placed(); }
     }
 
     /// <summary>Rotation about z in degrees.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; Placed(); }
+        set { if (localRotation != value) { localRotation = value; Invalidate(Invalidation.Transform); } Placed(); }
     }
 
-    internal void SetLocalPositionQuiet(Vector3 p) => localPosition = p;
+    internal void SetLocalPositionQuiet(Vector3 p)
+    {
+        if (localPosition == p) return;
+        localPosition = p;
+        Invalidate(Invalidation.Transform);
+    }
+
+    /// <summary>What changed in this node's drawing since it was last drawn.</summary>
+    public Invalidation Invalidation => invalidation;
+
+    /// <summary>True when a node below this one changed since this branch was last drawn.</summary>
+    public bool ChildInvalidated => childInvalidated;
+
+    /// <summary>Marks the node for redrawing; its ancestors learn that something below them changed.</summary>
+    public void Invalidate(Invalidation kind)
+    {
+        invalidation |= kind;
+        InvalidateAncestors();
+    }
+
+    /// <summary>The children changed (one added, removed or reordered): the branch is walked again, nothing redrawn.</summary>
+    private void ChildrenChanged()
+    {
+        childInvalidated = true;
+        InvalidateAncestors();
+    }
+
+    private void InvalidateAncestors()
+    {
+        // Stops at the first ancestor that already knows: its own ancestors were told with it.
+        for (var p = Parent; p != null && !p.childInvalidated; p = p.Parent) p.childInvalidated = true;
+        Scene.DrawInvalidated();
+    }
+
+    /// <summary>The renderer drew the node as it is now.</summary>
+    public void Validate()
+    {
+        invalidation = Invalidation.None;
+        childInvalidated = false;
+    }
 
     private void Moved() { if (colliderCount > 0) Scene.TransformChanged(); }
 
@@ -164,10 +232,11 @@ public sealed class SceneObject
         var world = Position;
         float worldRot = Rotation;
         Parent?.CountColliders(-colliderCount);
-        if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
+        if (Parent != null) { Parent.children.Remove(this); Parent.ChildrenChanged(); } else Scene.RemoveRoot(this);
         Parent = parent;
         if (parent != null) parent.children.Add(this); else Scene.AddRoot(this);
         Parent?.CountColliders(colliderCount);
+        Invalidate(Invalidation.Presence);
         if (worldPositionStays)
         {
             localPosition = parent == null ? world : parent.InverseTransformPoint(world);
@@ -181,6 +250,7 @@ public sealed class SceneObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        Invalidate(Invalidation.Presence);
         RefreshActive();
     }
 
@@ -207,6 +277,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        Invalidate(Invalidation.DrawNode);
         if (component is Collider2D) { CountColliders(1); Scene.TransformChanged(); }
         if (component is Rigidbody2D) { hasBody = true; Scene.TransformChanged(); }
         Scene.Register(component);
@@ -260,8 +331,11 @@ public sealed class SceneObject
     public void SetAsLastSibling()
     {
         if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        var siblings = Parent.children;
+        if (siblings[^1] == this) return;
+        siblings.Remove(this);
+        siblings.Add(this);
+        Parent.ChildrenChanged();
     }
 
     /// <summary>Draws the object right after a sibling (and so under everything drawn after that one).</summary>
@@ -270,6 +344,7 @@ public sealed class SceneObject
         if (Parent == null || sibling.Parent != Parent || sibling == this) return;
         Parent.children.Remove(this);
         Parent.children.Insert(Parent.children.IndexOf(sibling) + 1, this);
+        Parent.ChildrenChanged();
     }
 
     public bool Destroyed { get; private set; }
@@ -280,7 +355,7 @@ public sealed class SceneObject
         if (Destroyed) return;
         SetActive(false);
         Destroyed = true;
-        if (Parent != null) Parent.children.Remove(this); else Scene.RemoveRoot(this);
+        if (Parent != null) { Parent.children.Remove(this); Parent.ChildrenChanged(); } else Scene.RemoveRoot(this);
         Parent?.CountColliders(-colliderCount);
         Moved();
         Parent = null;

@@ -31,7 +31,8 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
 
     public RectTransform? content { get; set; }
     /// <summary>The visible area; the scroll view's own rectangle when not set.</summary>
-    public RectTransform? viewport { get; set; }
+    public RectTransform? viewport { get => viewportRect; set => Set(ref viewportRect, value, Invalidation.Transform); }
+    private RectTransform? viewportRect;
     public bool horizontal { get; set; } = true;
     public bool vertical { get; set; } = true;
     public MovementType movementType { get; set; } = MovementType.Elastic;
@@ -43,7 +44,8 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float scrollSensitivity { get; set; } = 160f;
     /// <summary>Whether the renderer and hit tests should cut the viewport's children at its rectangle.</summary>
-    public bool clip { get; set; } = true;
+    public bool clip { get => clipping; set => Set(ref clipping, value, Invalidation.Transform); }
+    private bool clipping = true;
 
     /// <summary>Raised with the normalized position whenever the content moved or the rectangles changed size.</summary>
     public Action<Vector2>? onValueChanged { get; set; }
