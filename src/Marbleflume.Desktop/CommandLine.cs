@@ -123,6 +123,12 @@ internal static class CommandLine
         root.Subcommands.Add(new Command("sounds", "every sound cue and music loop as WAV files, and a sheet of their waveforms") { Out });
         root.Subcommands.Add(new Command("editor", "the level editor in a 1600 x 900 window, or headless on a script") { Levels, Level, Board, Script, Screenshot, Size });
         root.Subcommands.Add(new Command("demo") { Hidden = true });
+        // For the installer: the launcher's icons, painted as the window's.
+        var iconsOut = Text("--out", "DIR", "the folder the hicolor icon folders go to", recursive: false);
+        iconsOut.Required = true;
+        var icons = new Command("icons", "the game's icon as PNG files, 16 to 256 pixels") { Hidden = true };
+        icons.Options.Add(iconsOut);
+        root.Subcommands.Add(icons);
         root.Subcommands.Add(new Command("help", "the same as --help") { Hidden = true });
         // Commands run through Program once everything is checked; the marker only tells them from --help and --version.
         Mark(root);
@@ -210,6 +216,8 @@ internal static class CommandLine
         Keep(Config, "config");
         Keep(Size, "size");
         Keep(Out, "out");
+        if (result.CommandResult.Command.Name == "icons" && result.CommandResult.Command.Options.FirstOrDefault(o => o.Name == "--out") is Option<string> io && result.GetValue(io) is string iconDir)
+            extra["out"] = iconDir;
         Keep(Levels, "levels");
         Keep(Board, "board");
         if (result.GetValue(Level) is int level) extra["level"] = level.ToString(CultureInfo.InvariantCulture);

@@ -70,6 +70,7 @@ public static class Program
             case "bench-window": return WindowBench.Run(opts);
             case "sounds": return SoundSheet.Run(opts.Extra.GetValueOrDefault("out"));
             case "demo": return DemoEntry(opts);
+            case "icons": return AppIcon.Write(opts.Extra.GetValueOrDefault("out"));
             case "editor": return EditorWindow.Run(opts);
             default: throw new ArgumentException("unknown command " + opts.Command);
         }

@@ -35,6 +35,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new StartRefusedException("the window could not be opened (no usable display); `run --script FILE` plays without one");
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         fonts = new FontSet();
         Atlas = new SpriteAtlas(fonts);
         Text = new TextCache(fonts, Atlas.Texture);
@@ -43,6 +44,14 @@ public sealed class RaylibWindow : IDisposable
         Sound = new SoundBank(sound);
         Haptics = new HapticShake { PadConnected = () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0) };
         if (!GlfwEvents.Install()) Log.Debug("input: no event hook, polling the mouse and keys");
+    }
+
+    /// <summary>The title bar's and task switcher's icon: the launcher's picture.</summary>
+    private static void SetIcon()
+    {
+        var image = Raylib.LoadImageFromMemory(".png", AppIcon.Png(64));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Refuses, with one clear line, to open a window where there is no display to open it on.</summary>

@@ -66,11 +66,15 @@ public sealed class DBusNotificationDisplay : INotificationDisplay
                 "org.freedesktop.Notifications", "Notify", "susssasa{sv}i", MessageFlags.None);
             writer.WriteString(AppName);
             writer.WriteUInt32(0);
-            writer.WriteString("");
+            // The installed icon by its theme name, and the launcher entry, so the desktop shows and groups it as the game's.
+            writer.WriteString(AppIdentity.Id);
             writer.WriteString(title);
             writer.WriteString(body);
             writer.WriteArray(Array.Empty<string>());
             var hints = writer.WriteDictionaryStart();
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("desktop-entry");
+            writer.WriteVariantString(AppIdentity.Id);
             writer.WriteDictionaryEnd(hints);
             writer.WriteInt32(-1);
             message = writer.CreateMessage();

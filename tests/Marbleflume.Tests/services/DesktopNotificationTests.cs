@@ -49,6 +49,7 @@ public class DesktopNotificationTests
     private sealed class NotificationService : IPathMethodHandler
     {
         public ConcurrentQueue<(string app, uint replaces, string summary, string body, int actions, int hints, int timeout)> Received { get; } = new();
+        public ConcurrentQueue<(string icon, string? desktopEntry)> Identity { get; } = new();
         public string Path => "/org/freedesktop/Notifications";
         public bool HandlesChildPaths => false;
 
@@ -63,10 +64,11 @@ public class DesktopNotificationTests
             var r = m.GetBodyReader();
             string app = r.ReadString();
             uint replaces = r.ReadUInt32();
-            r.ReadString(); // icon
+            string icon = r.ReadString();
             string summary = r.ReadString(), body = r.ReadString();
             var actions = r.ReadArrayOfString();
             var hints = r.ReadDictionaryOfStringToVariantValue();
+            Identity.Enqueue((icon, hints.TryGetValue("desktop-entry", out var entry) ? entry.GetString() : null));
             int timeout = r.ReadInt32();
             Received.Enqueue((app, replaces, summary, body, actions.Length, hints.Count, timeout));
             using var w = context.CreateReplyWriter("u");
@@ -112,7 +114,9 @@ public class DesktopNotificationTests
             Assert.Equal("Marbleflume", got.app);
             Assert.Equal("Marbleflume", got.summary);
             Assert.Contains(got.body, rig.Game.pushManager.dinnerPushString);
-            Assert.Equal((0u, 0, 0, -1), (got.replaces, got.actions, got.hints, got.timeout));
+            Assert.Equal((0u, 0, 1, -1), (got.replaces, got.actions, got.hints, got.timeout));
+            // The installed icon and launcher entry, by the game's one desktop name.
+            Assert.Equal(("org.marbleflume.Marbleflume", "org.marbleflume.Marbleflume"), Assert.Single(notifications.Identity));
             Assert.Contains(log, l => l.Contains("notification 41", StringComparison.Ordinal));
         }
         finally { Log.RemoveSink(log.Add); }
