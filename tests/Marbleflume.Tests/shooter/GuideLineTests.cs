@@ -58,6 +58,20 @@ public class GuideLineTests
         Assert.Equal(1, s.targetCellControl!.cellNumber / 11); // the row under the top row
     }
 
+    [Fact]
+    public void AimingAllocatesNothing()
+    {
+        var rig = Start(TopRow);
+        rig.Press();
+        rig.AimAt(20); // a bank shot: several pieces, a wall ray and a cast each
+        var s = rig.shooter;
+        s.DrawGuideLine();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) s.DrawGuideLine(); // runs every frame while aiming
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(s.shotPath.Segments > 1 && s.targetOutline.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
