@@ -88,7 +88,7 @@ internal static class CommandLine
     private static RootCommand Build()
     {
         Board.AcceptOnlyFromAmong("standard", "wide");
-        BenchWhat.AcceptOnlyFromAmong("map");
+        BenchWhat.AcceptOnlyFromAmong("map", "cascade");
         RunScript.Required = true;
         Out.Required = true;
 
