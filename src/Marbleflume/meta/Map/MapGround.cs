@@ -15,6 +15,7 @@ public sealed class MapGround : Behaviour
     /// <summary>Where level 0's slot begins, measured up from the bottom of the map's content (its bottom padding).</summary>
     public float levelZeroBottom = 600f;
     public float unitsPerLevel = 100f;
+    private const float BelowTheStart = 3000f;
 
     public ScrollController controller = null!;
     public UIManager ui = null!;
@@ -48,8 +49,9 @@ public sealed class MapGround : Behaviour
     private void Lay(int i, int chapter, LanguageManager? language)
     {
         int theme = Chapters.ThemeOfChapter(chapter);
-        // Chapter c runs from the bottom of its first level to the top of its last; the first one reaches down to the content's foot.
-        float bottom = chapter == 0 ? 0f : levelZeroBottom + unitsPerLevel * Chapters.FirstLevel(chapter);
+        // Chapter c runs from the bottom of its first level to the top of its last; the first one reaches far below the
+        // content's foot, so a map dragged past its start still stands on meadow.
+        float bottom = chapter == 0 ? -BelowTheStart : levelZeroBottom + unitsPerLevel * Chapters.FirstLevel(chapter);
         float top = levelZeroBottom + unitsPerLevel * (Chapters.FirstLevel(chapter) + Chapters.LevelsPerChapter);
         var rt = bands[i];
         rt.AnchoredPosition = new Vector2(0, bottom);
@@ -60,7 +62,7 @@ public sealed class MapGround : Behaviour
         signChapter[i].text = Title(chapter, language);
         signName[i].text = language?.Get(TextRows.ChapterName0 + theme) ?? "";
         // The sign stands beside the chapter's first level: at the band's foot, except in the first chapter, whose band reaches lower.
-        signs[i].AnchoredPosition = new Vector2(signs[i].AnchoredPosition.X, (chapter == 0 ? levelZeroBottom + unitsPerLevel : 0f) + unitsPerLevel * 0.5f);
+        signs[i].AnchoredPosition = new Vector2(signs[i].AnchoredPosition.X, (chapter == 0 ? BelowTheStart + levelZeroBottom + unitsPerLevel : 0f) + unitsPerLevel * 0.5f);
     }
 
     /// <summary>"Chapter N" in the language in use, made once per chapter and language.</summary>
