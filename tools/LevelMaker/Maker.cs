@@ -52,12 +52,12 @@ public static class Maker
     }
 
     /// <summary>Makes a level; a redraw starts from other boards than the first making did.</summary>
-    public static MadeLevel? Make(LevelPlan plan, string relPath, int redraw = 0)
+    public static MadeLevel? Make(LevelPlan plan, string relPath, int redraw = 0, int attempts = 16)
     {
         var placeholder = new StarScores(100, 200, 300, 400);
         var proof = ProofOptions();
         int need = (int)Math.Ceiling(Calibration.ShipShare * proof.Runs - 1e-9);
-        for (int attempt = 0; attempt < 16; attempt++)
+        for (int attempt = 0; attempt < attempts; attempt++)
         {
             // Boards that keep needing too many shots give way to smaller and plainer ones.
             var p = attempt < 4 ? plan : plan with { Rows = Math.Max(4, plan.Rows - 2 * (attempt - 3)) };

@@ -35,9 +35,14 @@ public static class Recalibration
                         table = TableText.With(table, "MATCH_RATE", Maker.MatchRate(rate));
                     int level = LevelSolver.NumberOf(rel);
                     string group = rel[..rel.IndexOf('/')];
-                    var c = LevelCalibrator.Recalibrate(rel, table, level, proof);
+                    double madeFor = Calibration.ShipShare;
+                    lock (gate)
+                        if (records.TryGetValue(rel, out var was) && was.Split(',') is { Length: > 5 } wf
+                            && double.TryParse(wf[5], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double share))
+                            madeFor = share;
+                    var c = LevelCalibrator.Recalibrate(rel, table, level, proof, madeFor);
                     // A board whose every run plays alike gets a new board from its place on the curve.
-                    var remade = c == null ? Maker.Make(PlanOf(group, level), rel, redraw: 1) : null;
+                    var remade = c == null ? Maker.Make(PlanOf(group, level), rel, redraw: 1, attempts: 6) : null;
                     lock (gate)
                     {
                         done++;

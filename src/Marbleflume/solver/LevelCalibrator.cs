@@ -16,18 +16,21 @@ public static class LevelCalibrator
     /// <summary>The most shots a level gives.</summary>
     public const int MaxShots = 60;
 
-    /// <summary>Calibrates a table keeping its shot count where it proves.</summary>
-    public static CalibratedLevel? Recalibrate(string name, string table, int level, SolverOptions options) =>
-        Calibrate(name, table, level, options, (int)CSVReader.Parse(table)[0]["BUBBLE_COUNT"]);
+    /// <summary>
+    /// Calibrates a table keeping its shot count where it proves; where too few runs clear, the shots are set for
+    /// the share it was made for (at least the shipping share).
+    /// </summary>
+    public static CalibratedLevel? Recalibrate(string name, string table, int level, SolverOptions options, double madeFor = Calibration.ShipShare) =>
+        Calibrate(name, table, level, options, (int)CSVReader.Parse(table)[0]["BUBBLE_COUNT"], madeFor);
 
     /// <summary>
     /// Calibrates a table from the given shots up; null when no change within reach makes it ship.
     /// Throws <see cref="OperationCanceledException"/> when the options' token is cancelled.
     /// </summary>
-    public static CalibratedLevel? Calibrate(string name, string table, int level, SolverOptions options, int shots)
+    public static CalibratedLevel? Calibrate(string name, string table, int level, SolverOptions options, int shots, double wantShare = Calibration.ShipShare)
     {
         var changes = new List<string>();
-        bool presetDropped = false;
+        bool presetDropped = false, measured = false;
         int tries = 0;
         while (tries++ < 12)
         {
@@ -36,6 +39,17 @@ public static class LevelCalibrator
             if (r.ClearRate < Calibration.ShipShare)
             {
                 if (shots >= MaxShots) return null;
+                if (!measured)
+                {
+                    // With the most shots each seeded run shows how many it needs; it needs as many under any count,
+                    // since the solver never looks at the count left. One play then sets the count at once.
+                    measured = true;
+                    int? enough = ShotsFor(name, table, level, options, Math.Max(wantShare, Calibration.ShipShare));
+                    if (enough == null) return null;
+                    shots = Math.Max(shots + 1, enough.Value);
+                    changes.Add("shots " + Num(shots) + " (cleared " + Pct(r.ClearRate) + ")");
+                    continue;
+                }
                 shots = Math.Min(MaxShots, shots + 2);
                 changes.Add("shots " + Num(shots) + " (cleared " + Pct(r.ClearRate) + ")");
                 continue;
@@ -61,6 +75,16 @@ public static class LevelCalibrator
             return new CalibratedLevel(table, shots, st, difficulty, r.WithStars(st.S0, st.S1, st.S2), changes);
         }
         return null;
+    }
+
+    /// <summary>The fewest shots with which the wanted share of the seeded runs clears; null when not even the most shots do.</summary>
+    private static int? ShotsFor(string name, string table, int level, SolverOptions options, double wantShare)
+    {
+        var wide = LevelSolver.Solve(name, TableText.With(table, "BUBBLE_COUNT", Num(MaxShots)), level, options);
+        var used = wide.Details.Where(d => d.Cleared).Select(d => d.Shots).OrderBy(x => x).ToList();
+        int want = Math.Clamp((int)Math.Ceiling(options.Runs * Math.Min(1, wantShare) - 1e-9), 1, options.Runs);
+        if (used.Count < (int)Math.Ceiling(options.Runs * Calibration.ShipShare - 1e-9)) return null;
+        return used[Math.Min(want, used.Count) - 1];
     }
 
     /// <summary>
