@@ -221,18 +221,20 @@ public sealed partial class GameManager
         if (o.rewardCoinObject?.ActiveSelf == true) shown++;
         for (int i = 0; i < 4; i++) if (o.rewardItemObject[i]?.ActiveSelf == true) shown++;
         int k = 0;
+        // Wide apart while few are won; all of them still fit the panel.
+        float spacing = shown == 0 ? RewardSpacing : Math.Min(RewardSpacing, RewardRowWidth / shown);
         void Place(SceneObject? obj)
         {
             if (obj == null || !obj.ActiveSelf) return;
             var rect = obj.GetComponent<RectTransform>();
-            if (rect != null) rect.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * RewardSpacing, rect.AnchoredPosition.Y);
+            if (rect != null) rect.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * spacing, rect.AnchoredPosition.Y);
             k++;
         }
         Place(o.rewardCoinObject);
         for (int i = 0; i < 4; i++) Place(o.rewardItemObject[i]);
     }
 
-    private const float RewardSpacing = 190f;
+    private const float RewardSpacing = 230f, RewardRowWidth = 820f;
 
     /// <summary>Leaves the clear window for the reward window, the next level or the map.</summary>
     public void CloseClearWindow()
@@ -245,13 +247,14 @@ public sealed partial class GameManager
         if (rewardCoin != 0)
         {
             o.rewardCoinObject?.SetActive(true);
-            if (o.rewardCoinLabel != null) o.rewardCoinLabel.text = rewardCoin.ToString(CultureInfo.InvariantCulture);
+            if (o.rewardCoinLabel != null) o.rewardCoinLabel.text = "+" + rewardCoin.ToString(CultureInfo.InvariantCulture);
             hasReward = true;
         }
         for (int i = 0; i < 4; i++)
         {
             if (rewardItem[i] == 0) continue;
             o.rewardItemObject[i]?.SetActive(true);
+            if (o.rewardItemLabel[i] is { } count) count.text = "+" + rewardItem[i].ToString(CultureInfo.InvariantCulture);
             hasReward = true;
         }
         CentreRewardRow();
@@ -413,6 +416,8 @@ public sealed class OutcomeScreens
     public SceneObject? rewardCoinObject;
     public TextLabel? rewardCoinLabel;
     public SceneObject?[] rewardItemObject = new SceneObject?[4];
+    /// <summary>How many of each booster the reward gives, shown large under it.</summary>
+    public TextLabel?[] rewardItemLabel = new TextLabel?[4];
     public SceneObject?[] moveMoreContents = new SceneObject?[4];
 
     /// <summary>The difficulty picture and the one icon of a harder class.</summary>

@@ -53,6 +53,9 @@ public static class TextRows
     // The map's chapters: "Chapter {0}" and the eight sceneries' names; the three-star cheer
     public const int ChapterTitle = 800, ChapterName0 = 801, Perfect = 809;
 
+    // The reward window: each booster's name and the coins' (the count stands large above it)
+    public const int BoosterName0 = 124, CoinsName = 128;
+
     // Saved store
     public const int CannotSave = 700, SaveKeptAside = 701;
 
@@ -71,6 +74,7 @@ public static class TextRows
         Range(PageGeneral, KeyNameLast);
         Range(ReducedMotionAbout, FullScreenAbout);
         Range(CannotSave, SaveKeptAside);
+        Range(BoosterName0, CoinsName);
         rows.Add(ConfigProblem);
         Range(ChapterTitle, Perfect);
         Range(NotEnoughCoins, CoinsOnTheMap);

@@ -189,20 +189,24 @@ public static partial class GameSceneBuilder
         var (reward, rewardPanel) = Window(scene, game, "RewardWindow", TextRows.Reward, new Vector2(860, 860), SpriteIds.ButtonYellow);
         o.rewardWindow = reward;
         o.rewardWindowPanel = rewardPanel;
-        var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-210, 90), new Vector2(160, 160));
+        // Each gift large, with what it is and how many: the row is centred on what was won.
+        var coinObj = Ui.Rect(scene, "RewardCoin", rewardPanel, Ui.Center, new Vector2(-210, 110), new Vector2(170, 170));
         Ui.Image(coinObj, SpriteIds.Coin);
-        o.rewardCoinLabel = Ui.Text(scene, "RewardCoinLabel", coinObj, "", 50, Ui.Center, new Vector2(0, -110), new Vector2(200, 70), Ink, TextAlign.Center, true);
+        o.rewardCoinLabel = Ui.Text(scene, "RewardCoinLabel", coinObj, "", 84, Ui.Center, new Vector2(0, -135), new Vector2(260, 100), Gold, TextAlign.Center, true, Ink);
+        Ui.Text(scene, "RewardCoinName", coinObj, TextRows.CoinsName, 40, Ui.Center, new Vector2(0, -215), new Vector2(240, 56), Ink, TextAlign.Center, true);
         o.rewardCoinObject = coinObj;
         // The balance the won coins fly into.
-        CoinBalance(scene, rewardPanel, gm, new Vector2(0, 290));
+        CoinBalance(scene, rewardPanel, gm, new Vector2(0, 300));
         for (int i = 0; i < 4; i++)
         {
-            var item = Ui.Rect(scene, "RewardItem" + i, rewardPanel, Ui.Center, new Vector2(-40 + 125 * i, 90), new Vector2(120, 120));
+            var item = Ui.Rect(scene, "RewardItem" + i, rewardPanel, Ui.Center, new Vector2(-40 + 125 * i, 110), new Vector2(160, 160));
             Ui.Image(item, SpriteIds.SpecialBall(i));
+            o.rewardItemLabel[i] = Ui.Text(scene, "RewardItemCount" + i, item, "", 84, Ui.Center, new Vector2(0, -135), new Vector2(240, 100), Gold, TextAlign.Center, true, Ink);
+            Ui.Text(scene, "RewardItemName" + i, item, TextRows.BoosterName0 + i, 40, Ui.Center, new Vector2(0, -215), new Vector2(240, 56), Ink, TextAlign.Center, true);
             item.SetActive(false);
             o.rewardItemObject[i] = item;
         }
-        var collect = Ui.Button(scene, "RewardCollectButton", rewardPanel, SpriteIds.ButtonGreen, TextRows.Collect, Ui.Center, new Vector2(0, -250), new Vector2(460, 150), gm.RewardCollect, 56);
+        var collect = Ui.Button(scene, "RewardCollectButton", rewardPanel, SpriteIds.ButtonGreen, TextRows.Collect, Ui.Center, new Vector2(0, -300), new Vector2(460, 140), gm.RewardCollect, 56);
         ui.backButtons["reward"] = Close(scene, rewardPanel, "rewardWindowBackButton", collect.Invoke);
     }
 

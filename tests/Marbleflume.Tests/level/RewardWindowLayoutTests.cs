@@ -31,5 +31,8 @@ public class RewardWindowLayoutTests
         Assert.Equal(shown.Count, (coin > 0 ? 1 : 0) + items.Sum());
         Assert.Equal(middle, (shown.Min() + shown.Max()) / 2, 1f);
         for (int i = 1; i < shown.Count; i++) Assert.InRange(shown[i] - shown[i - 1], 150f, 230f);
+        // What was won, with its count.
+        if (coin > 0) Assert.Equal("+" + coin, o.rewardCoinLabel!.text);
+        for (int i = 0; i < 4; i++) if (items[i] > 0) Assert.Equal("+" + items[i], o.rewardItemLabel[i]!.text);
     }
 }
