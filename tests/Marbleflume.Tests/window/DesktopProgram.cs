@@ -49,5 +49,16 @@ public static class DesktopProgram
         return Process.Start(psi)!;
     }
 
+    /// <summary>A new save folder past the first start, in the language of that text-table column.</summary>
+    public static string SaveSpeaking(int language)
+    {
+        var save = TempDir();
+        using var store = new Marbleflume.Platform.SqliteSavedStore(Path.Combine(save, "save.db"));
+        store.SetBool("FIRST_START", false);
+        store.SetBool("IS_SET_LANGUAGE", true);
+        store.SetInt("LANGUAGE", language);
+        return save;
+    }
+
     public static string TempDir() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "mf-run-" + Guid.NewGuid().ToString("N"))).FullName;
 }

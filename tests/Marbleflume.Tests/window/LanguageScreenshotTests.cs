@@ -34,13 +34,7 @@ public class LanguageScreenshotTests
     [InlineData(7, "ru")]
     public void EveryScreenDrawsItsTextsInTheirBoxes(int language, string tag)
     {
-        var save = DesktopProgram.TempDir();
-        using (var store = new SqliteSavedStore(Path.Combine(save, "save.db")))
-        {
-            store.SetBool("FIRST_START", false);
-            store.SetBool("IS_SET_LANGUAGE", true);
-            store.SetInt("LANGUAGE", language);
-        }
+        var save = DesktopProgram.SaveSpeaking(language);
         var data = TestData.FolderWithLevels((1, OneShotLevel), (2, OneShotLevel));
         // A folder of this run's own: test runs of other checkouts may take the same pictures at the same time.
         var shots = Directory.CreateDirectory(Path.Combine(DesktopProgram.TempDir(), "shots-" + tag)).FullName;

@@ -15,13 +15,7 @@ public class SettingPagesScreenshotTests
     [InlineData(11, "ar")]
     public void EveryPageDrawsItsTextsInTheirBoxesAtBothEndsOfTheInterfaceSize(int language, string tag)
     {
-        var save = DesktopProgram.TempDir();
-        using (var store = new SqliteSavedStore(Path.Combine(save, "save.db")))
-        {
-            store.SetBool("FIRST_START", false);
-            store.SetBool("IS_SET_LANGUAGE", true);
-            store.SetInt("LANGUAGE", language);
-        }
+        var save = DesktopProgram.SaveSpeaking(language);
         var shots = Directory.CreateDirectory(Path.Combine(DesktopProgram.TempDir(), "pages-" + tag)).FullName;
         var pngs = new List<string>();
         var lines = new List<string> { "wait 45", "click SettingOpenButton", "wait 30" };
