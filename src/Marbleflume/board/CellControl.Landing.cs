@@ -211,20 +211,13 @@ public sealed partial class CellControl
         return colour >= 0 && colour < table.Length ? table[colour] : Color.white;
     }
 
-    /// <summary>Shows the pop effect and the score pop-up here and adds the score; no free pop-up, no score.</summary>
+    /// <summary>Shows the pop effect here, adds the score to the cascade's pop-up and to the score; no free pop-up, no score.</summary>
     public void PopScoreUp(int upScore, Color color)
     {
         var pos = GameObject.Position;
         cellManager.ShowPopEffect(pos, color);
         var gm = gameManager;
-        int p = cellManager.TakePlusScore();
-        if (p < 0) return;
-        var popup = gm.plusScorePool[p];
-        popup.Position = pos;
-        gm.plusScoreTextPool[p].text = CellManager.NumberText(upScore);
-        gm.plusScoreTextPool[p].color = CellManager.PopupTextColour(color);
-        gm.plusScoreOutLinePool[p].outlineColor = color;
-        popup.SetActive(true);
+        if (!cellManager.CascadeScorePopup(upScore, pos, CellManager.PopupTextColour(color), color)) return;
         gm.ScoreUp(upScore);
         gm.DisplayScoreUp(upScore);
     }

@@ -4,8 +4,9 @@ using Marbleflume.Platform;
 namespace Marbleflume.Board;
 
 /// <summary>
-/// The dropped bubbles of one cascade show one pop-up with their sum where the first of them landed, kept above the
-/// shooter's two bubbles: a "100" each piled into an unreadable row and covered the next-bubble preview.
+/// A cascade shows one pop-up with its sum: the pops of a turn where the first of them went (the landing), the
+/// drops where the first of them fell, kept above the shooter's two bubbles. A pop-up each piled into an unreadable
+/// row ("101101101") and the falling ones covered the next-bubble preview.
 /// </summary>
 public sealed partial class CellManager
 {
@@ -20,6 +21,14 @@ public sealed partial class CellManager
     /// <summary>Adds a drop's points to its cascade's pop-up; false when no pop-up was free (the drop then scores nothing shown).</summary>
     public bool DropScorePopup(int points, Vector3 at, int colour)
     {
+        bool plain = colour < 0 || colour >= gameManager.resourceManager.bubbleColor.Length;
+        var c = plain ? Color.white : gameManager.resourceManager.bubbleColor[colour];
+        return CascadeScorePopup(points, at, plain ? Color.white : PopupTextColour(c), plain ? Color.black : c);
+    }
+
+    /// <summary>Adds points to the cascade's one pop-up (a new one at `at` when none is showing); false when none was free.</summary>
+    public bool CascadeScorePopup(int points, Vector3 at, Color text, Color outline)
+    {
         var gm = gameManager;
         int now = Time.frameCount;
         bool joins = cascadePopup >= 0 && now - cascadeFrame <= CascadeFrames && gm.plusScorePool[cascadePopup].ActiveSelf;
@@ -30,18 +39,8 @@ public sealed partial class CellManager
             cascadePopup = p;
             cascadeScore = 0;
             cascadeAt = ClearOfShooter(at);
-            var text = gm.plusScoreTextPool[p];
-            if (colour < 0 || colour >= gm.resourceManager.bubbleColor.Length)
-            {
-                text.color = Color.white;
-                gm.plusScoreOutLinePool[p].outlineColor = Color.black;
-            }
-            else
-            {
-                var c = gm.resourceManager.bubbleColor[colour];
-                text.color = PopupTextColour(c);
-                gm.plusScoreOutLinePool[p].outlineColor = c;
-            }
+            gm.plusScoreTextPool[p].color = text;
+            gm.plusScoreOutLinePool[p].outlineColor = outline;
         }
         cascadeScore += points;
         cascadeFrame = now;
@@ -52,6 +51,13 @@ public sealed partial class CellManager
         gm.plusScoreTextPool[cascadePopup].text = NumberText(cascadeScore);
         popup.SetActive(true);
         return true;
+    }
+
+    /// <summary>The banner of a cleared level takes the running sum's place: the score bar already holds it.</summary>
+    public void EndCascadePopup()
+    {
+        if (cascadePopup >= 0) gameManager.plusScorePool[cascadePopup].SetActive(false);
+        cascadePopup = -1;
     }
 
     /// <summary>A pop-up position that keeps off the shooter and its next-bubble preview.</summary>

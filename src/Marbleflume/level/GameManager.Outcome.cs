@@ -55,6 +55,7 @@ public sealed partial class GameManager
         ui.OpenWindow("clear");
         // The banner takes the combo text's place rather than being drawn over it.
         hud.comboCountObject?.SetActive(false);
+        cellManager.EndCascadePopup();
         o.clearPopUp?.SetActive(true);
         ui.SlideIn(o.clearPopUp);
         clear = true;

@@ -323,7 +323,7 @@ public sealed partial class GameManager : Behaviour
         rewardPlusShoot = false;
         if (!LevelSet(level)) return;
         hud.HideTutorialHands();
-        if (hud.levelLabel != null) hud.levelLabel.text = uiManager.Text(5) + level.ToString(CultureInfo.InvariantCulture);
+        if (hud.levelLabel != null) hud.levelLabel.text = uiManager.LevelTitle();
         moveMoreCount = 0;
         clear = false;
         plusBubble = false;

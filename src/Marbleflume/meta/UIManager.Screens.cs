@@ -22,7 +22,7 @@ public sealed partial class UIManager
     public void ShowStartPopup()
     {
         if (startPopup == null) { bubbleShooter.ShootAbleTrue(); return; }
-        if (startPopupLabel != null) startPopupLabel.text = Text(5) + gameManager.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (startPopupLabel != null) startPopupLabel.text = LevelTitle();
         startPopup.SetActive(true);
         var anim = startPopup.GetComponent<Animator>();
         anim?.SetTrigger("Show");
@@ -125,6 +125,11 @@ public sealed partial class UIManager
     /// <summary>Raised whenever the rate window is asked for.</summary>
     public event Action? RateWindowRequested;
 
+
+    /// <summary>"Level 12", or for a daily mission its class ("Daily Mission: Normal"): a mission's table number is no level of the map.</summary>
+    public string LevelTitle() => isPlayingDailyMission && dailyMissionType >= 1 && dailyMissionType <= 4
+        ? TextFormat(TextRows.MissionTitle, Text(TextRows.MissionClassName1 + dailyMissionType - 1))
+        : Text(TextRows.LevelPrefix) + gameManager.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A translated text by row of the text table.</summary>
     public string Text(int row) => languageManager?.Get(row) ?? "";

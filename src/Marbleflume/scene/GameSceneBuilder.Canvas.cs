@@ -72,7 +72,8 @@ public static partial class GameSceneBuilder
         ui.blackImage[0] = cover;
 
         var msg = Ui.Rect(scene, "Message", canvasObj, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(860, 200));
-        Ui.Image(msg, SpriteIds.PanelDark, new Color(1, 1, 1, 0.95f));
+        // Solid: the message is read over buttons, which must not show through it.
+        Ui.Image(msg, SpriteIds.PanelDarkSolid);
         ui.messageLabel = Ui.Text(scene, "MessageText", msg, "", 52, Ui.Center, Vector2.Zero, new Vector2(800, 180), Color.white);
         // Longer messages (the settings file's line) wrap inside the panel.
         ui.messageLabel.wrapWidth = 800;
@@ -99,10 +100,10 @@ public static partial class GameSceneBuilder
         ui.inGamePanelOut[0] = top.LocalPosition + new Vector3(0, 400, 0);
         top.LocalPosition = ui.inGamePanelOut[0];
 
-        hud.levelLabel = Ui.Text(scene, "LevelLabel", top, "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(400, 60), Gold, TextAlign.Center, true);
+        hud.levelLabel = Ui.Text(scene, "LevelLabel", top, "", 40, new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(560, 60), Gold, TextAlign.Center, true);
         hud.scoreLabel = Ui.Text(scene, "ScoreLabel", top, "0", 56, new Vector2(0.5f, 0.5f), new Vector2(0, 15), new Vector2(400, 70), Color.white, TextAlign.Center, true, Ink);
 
-        var bar = Ui.Rect(scene, "ScoreGaugeBack", top, new Vector2(0.5f, 0.5f), new Vector2(0, -55), new Vector2(500, 34));
+        var bar = Ui.Rect(scene, "ScoreGaugeBack", top, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(500, 34));
         Ui.Image(bar, SpriteIds.Bar);
         var fill = Ui.Stretch(scene, "ScoreGauge", bar);
         hud.scoreGauge = Ui.Image(fill, SpriteIds.BarFill, Gold);
@@ -115,7 +116,8 @@ public static partial class GameSceneBuilder
             var mark = Ui.Rect(scene, "StarMark" + i, bar, Ui.Center, new Vector2(0, 0), new Vector2(8, 44));
             Ui.Image(mark, SpriteIds.White, new Color(1, 1, 1, 0.8f));
             hud.starSlider[i] = mark;
-            var star = Ui.Rect(scene, "TopStar" + i, top, new Vector2(0.5f, 0.5f), new Vector2(-70 + 70 * i, -95 + (i == 1 ? -6 : 0)), new Vector2(60, 60));
+            // Inside the bar: below it they would sit over the bubbles that scroll under it.
+            var star = Ui.Rect(scene, "TopStar" + i, top, new Vector2(0.5f, 0.5f), new Vector2(-62 + 62 * i, -80 + (i == 1 ? -4 : 0)), new Vector2(50, 50));
             hud.topStarImage[i] = Ui.Image(star, SpriteIds.StarEmpty);
             hud.starIntroTarget[i] = star;
             var fx = Ui.Rect(scene, "StarIntro" + i, game, Ui.Center, Vector2.Zero, new Vector2(640, 640));

@@ -51,7 +51,7 @@ public sealed class GooglePlayManager : Behaviour
         {
             SetMessage("재로그인");
             // The player asked for the screen: once signed in it opens, without a second press.
-            services.Authenticate(ok => { StartGooglePlayGamesLoginCallBack(ok); if (ok) services.ShowAchievementsUI(); });
+            services.Authenticate(ok => { StartGooglePlayGamesLoginCallBack(ok); if (ok && services.Authenticated) OnGooglePlayGamesAchievementUI(); });
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class GooglePlayManager : Behaviour
         else
         {
             SetMessage("재로그인");
-            services.Authenticate(ok => { StartGooglePlayGamesLoginCallBack(ok); if (ok) services.ShowLeaderboardUI(); });
+            services.Authenticate(ok => { StartGooglePlayGamesLoginCallBack(ok); if (ok && services.Authenticated) OnGooglePlayGamesLeaderBoardUI(); });
         }
     }
 

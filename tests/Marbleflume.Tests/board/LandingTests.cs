@@ -32,12 +32,10 @@ public class LandingTests
     public void ADuetMatchesByEitherColour(int shot, int[] popped, int[] kept)
     {
         var rig = Start(Layout((0, Ball(1)), (1, "O02-114"), (2, Ball(4)), (8, Ball(5))));
-        var duet = rig.cells[1].GameObject.Position;
         rig.Land(12, shot);
         rig.host.Step(6);
-        // Pop-ups rise as they show, so match the column only.
-        var popup = rig.gm.plusScorePool.FindIndex(p => p.ActiveSelf && MathF.Abs(p.Position.X - duet.X) < 1e-4f);
-        Assert.True(popup >= 0, "the duet scored");
+        // The group's pops add up in one pop-up, in the colour the shot matched by.
+        var popup = Assert.Single(Enumerable.Range(0, rig.gm.plusScorePool.Count), i => rig.gm.plusScorePool[i].ActiveSelf);
         Assert.Equal(rig.gm.resourceManager.bubbleColor[shot], rig.gm.plusScoreOutLinePool[popup].outlineColor);
         rig.Settle();
         Assert.All(popped, c => Assert.False(rig.On(c), "popped " + c));

@@ -31,13 +31,14 @@ public class SpecialsTests
         var row0 = Enumerable.Range(0, 11).Select(c => (c, Ball(1)));
         var rig = Start(Layout(row0.Concat(new[] { (11, Ball(2)), (13, "O-1140x"), (14, Ball(3)), (15, BlastProof), (16, Ball(2)) }).ToArray()));
         var sound = (SilentSound)rig.gm.services.Sound;
-        var lightning = rig.cells[13].GameObject.Position;
+        int before = rig.gm.score;
         rig.Land(12, 0, booster: 2);
         Assert.All(new[] { 11, 13, 14, 16 }, c => Assert.False(rig.On(c), "row cell " + c));
         Assert.True(rig.On(15));
         Assert.All(Enumerable.Range(0, 11), c => Assert.True(rig.On(c), "the row above is untouched"));
-        Assert.Equal(2, rig.gm.plusScorePool.Count(p => p.ActiveSelf && p.Position == lightning));
-        Assert.Equal(5, rig.ShownPopups());
+        // The blast's pops add up in one pop-up that reads what they scored.
+        Assert.Equal(1, rig.ShownPopups());
+        Assert.Contains(rig.gm.plusScoreTextPool, t => t.GameObject.ActiveSelf && t.text == (rig.gm.score - before).ToString());
         Assert.Equal(2, sound.Played.Count(c => c == "specialBubbleSound_2"));
         rig.Settle();
     }

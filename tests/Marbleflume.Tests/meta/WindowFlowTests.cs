@@ -83,6 +83,7 @@ public class WindowFlowTests
         host.Step(1);
         Assert.True(gm.outcome.clearPopUp!.ActiveSelf);
         Assert.False(gm.hud.comboCountObject.ActiveSelf);
+        Assert.DoesNotContain(gm.plusScorePool, p => p.ActiveSelf);
     }
 
     [Theory]
@@ -96,6 +97,8 @@ public class WindowFlowTests
         ui.isDailyMission = true;
         ui.MissionWindowOpen(kind);
         Assert.Equal(title, ui.missionTitle!.text);
+        ui.isPlayingDailyMission = true;                   // the play screen's title and start pop-up read the same
+        Assert.Equal(title, ui.LevelTitle());
     }
 
     [Theory]
