@@ -17,32 +17,14 @@ internal static class CommandLine
     private static readonly Option<string> Save = Text("--save", "DIR", "the save folder (default $XDG_DATA_HOME/marbleflume; also MARBLEFLUME_SAVE_DIR)");
     private static readonly Option<string> Config = Text("--config", "DIR", "the folder of config.toml (default $XDG_CONFIG_HOME/marbleflume; also MARBLEFLUME_CONFIG_DIR)");
     private static readonly Option<int?> Seed = Number("--seed", "N", "the random seed", int.MinValue);
-    private static readonly Option<string?> Region = new("--region")
-    {
-        HelpName = "CC",
-        Description = "the two-letter region code that decides the consent step (also MARBLEFLUME_REGION; else the system's)",
-        Recursive = true,
-        CustomParser = r =>
-        {
-            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (v.Length == 2 && char.IsAsciiLetter(v[0]) && char.IsAsciiLetter(v[1])) return v.ToUpperInvariant();
-            r.AddError($"--region takes a two-letter region code such as US or KR, not \"{v}\"");
-            return null;
-        },
-    };
-    private static readonly Option<DateTime?> Now = new("--now")
-    {
-        HelpName = "YYYY-MM-DDTHH:MM:SS",
-        Description = "the local wall time at start; it then moves with the game's frames",
-        Recursive = true,
-        CustomParser = r =>
-        {
-            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (WallClock.TryParse(v, out var t)) return t;
-            r.AddError("--now takes a local time as YYYY-MM-DDTHH:MM:SS, for example 2026-12-24T09:30:00 (got '" + v + "')");
-            return null;
-        },
-    };
+    private static readonly Option<string?> Region = Parsed<string?>("--region", "CC",
+        "the two-letter region code that decides the consent step (also MARBLEFLUME_REGION; else the system's)",
+        v => v.Length == 2 && char.IsAsciiLetter(v[0]) && char.IsAsciiLetter(v[1]) ? v.ToUpperInvariant() : null,
+        v => $"--region takes a two-letter region code such as US or KR, not \"{v}\"");
+    private static readonly Option<DateTime?> Now = Parsed<DateTime?>("--now", "YYYY-MM-DDTHH:MM:SS",
+        "the local wall time at start; it then moves with the game's frames",
+        v => WallClock.TryParse(v, out var t) ? t : null,
+        v => "--now takes a local time as YYYY-MM-DDTHH:MM:SS, for example 2026-12-24T09:30:00 (got '" + v + "')");
     private static readonly Option<LogLevel?> LogOption = new("--log")
     {
         HelpName = "LEVEL",
@@ -149,7 +131,13 @@ internal static class CommandLine
     private static Option<string> Text(string name, string helpName, string description, bool recursive = true) =>
         new(name) { HelpName = helpName, Description = description, Recursive = recursive };
 
-    private static Option<int?> Number(string name, string helpName, string description, int min, bool recursive = true) => new(name)
+    private static Option<int?> Number(string name, string helpName, string description, int min, bool recursive = true) =>
+        Parsed<int?>(name, helpName, description,
+            v => int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min ? n : null,
+            v => $"{name} takes a whole number from {min.ToString(CultureInfo.InvariantCulture)} to 2147483647, not \"{v}\"", recursive);
+
+    /// <summary>An option whose value is read by `parse` (null: refused, with the line `refusal` gives).</summary>
+    private static Option<T> Parsed<T>(string name, string helpName, string description, Func<string, T> parse, Func<string, string> refusal, bool recursive = true) => new(name)
     {
         HelpName = helpName,
         Description = description,
@@ -157,9 +145,9 @@ internal static class CommandLine
         CustomParser = r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
-            r.AddError($"{name} takes a whole number from {min.ToString(CultureInfo.InvariantCulture)} to 2147483647, not \"{v}\"");
-            return null;
+            var value = parse(v);
+            if (value is null) r.AddError(refusal(v));
+            return value;
         },
     };
 
