@@ -219,6 +219,7 @@ public static class Program
                 break;
             }
         }
+        if (closeAsked) Log.Info("closed at the system's request");
         return app.Current.FaultStopped ? 1 : 0;
     }
 

@@ -55,6 +55,18 @@ public class StartAndStopTests
         }
         if (p.ExitCode != 0) Assert.Fail($"exit {p.ExitCode}: {errors.Result}");
         Assert.Contains("\"width\": 600", File.ReadAllText(Path.Combine(dir, "window.json")));
+        Assert.Contains("closed at the system's request", ReadShared(log));
+    }
+
+    [WindowFact]
+    public void FullscreenAndNoSoundAreTakenAtStart()
+    {
+        var dir = DesktopProgram.TempDir();
+        var (code, output, errors) = DesktopProgram.Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --size 600x900 --fullscreen --no-sound --script -", "wait 2\nstate\n");
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("\"screen\":[600,900]", output);
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(Path.Combine(dir, "window.json")));
+        Assert.Contains("sound is off (--no-sound)", File.ReadAllText(Path.Combine(dir, "marbleflume.log")));
     }
 
     [WindowFact]
