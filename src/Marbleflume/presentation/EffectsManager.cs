@@ -119,7 +119,7 @@ public sealed class EffectsManager : Behaviour
         for (int i = 0, started = 0; i < coins.Length && started < count; i++)
         {
             if (coins[i].GameObject.ActiveSelf) continue;
-            coinStart[i] = frame + 3 * started;
+            coinStart[i] = frame + 4 * started;
             coinFrom[i] = from;
             coinTo[i] = to;
             coins[i].GameObject.Position = new Vector3(from, 0);
@@ -267,7 +267,7 @@ public sealed class EffectsManager : Behaviour
             var a = coinFrom[i];
             var b = coinTo[i];
             // A curve that rises first, so a row of coins reads as a stream rather than a line.
-            var mid = (a + b) / 2 + new Vector2((i % 3 - 1) * 120f, 260f);
+            var mid = (a + b) / 2 + new Vector2((i % 3 - 1) * 200f + 140f, 320f);
             var p = (1 - e) * (1 - e) * a + 2 * (1 - e) * e * mid + e * e * b;
             c.GameObject.Position = new Vector3(p, 0);
             float s = 1.1f - 0.4f * e;
