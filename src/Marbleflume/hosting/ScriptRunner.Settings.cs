@@ -41,6 +41,7 @@ public sealed partial class ScriptRunner
         var (low, size) = obj.GetComponent<RectTransform>()!.CanvasRect;
         Vector2 Screen(float k)
         {
+            if (slider.reversed) k = 1f - k;
             var c = new Vector2(low.X + size.X * k, low.Y + size.Y * 0.5f);
             return new Vector2((c.X + canvas.Size.X / 2) / canvas.Size.X * Scene.Screen.Width, (canvas.Size.Y / 2 - c.Y) / canvas.Size.Y * Scene.Screen.Height);
         }

@@ -233,7 +233,7 @@ public sealed class KeyboardControl : Behaviour
         focus.FocusDefault();
         // Left and Right move a focused slider a step; Up and Down leave it.
         var slider = focus.Focused?.GetComponent<Slider>();
-        if (slider != null && dir.X != 0f) slider.Value += MathF.Sign(dir.X);
+        if (slider != null && dir.X != 0f) slider.Value += MathF.Sign(dir.X) * (slider.reversed ? -1f : 1f);
         else if (dir != Vector2.Zero && !focus.Move(dir) && dir.X != 0f) focus.Cycle(dir.X > 0 ? 1 : -1);
         if (input.GetKeyDown(Key.Tab)) focus.Cycle(input.GetKey(Key.LeftShift) ? -1 : 1);
         if (press) focus.Press();

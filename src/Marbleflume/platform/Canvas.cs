@@ -225,6 +225,8 @@ public sealed class Slider : Behaviour, IPointerHandler
 
     public float NormalizedValue => maxValue <= minValue ? 0 : (value - minValue) / (maxValue - minValue);
 
+    /// <summary>The value grows to the left (a right-to-left language).</summary>
+    public bool reversed { get; set; }
     /// <summary>A finger or the mouse holds the slider.</summary>
     public bool isDragging { get; private set; }
     /// <summary>The drag ended at this value.</summary>
@@ -241,6 +243,7 @@ public sealed class Slider : Behaviour, IPointerHandler
         if (r == null) return;
         var (min, size) = r.CanvasRect;
         float k = size.X <= 0 ? 0 : Math.Clamp((p.X - min.X) / size.X, 0f, 1f);
+        if (reversed) k = 1f - k;
         Value = minValue + k * (maxValue - minValue);
     }
 }

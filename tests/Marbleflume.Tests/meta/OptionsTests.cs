@@ -12,7 +12,8 @@ public class OptionsTests
 {
     private sealed record Rig(HeadlessHost host, UIManager ui, MemorySavedStore store, SilentSound sound, HapticShake shake, ScriptRunner runner, StringWriter output);
 
-    private static Rig OnMap(MemorySavedStore? store = null, GameSettings? settings = null, bool desktopWantsStill = false, int width = 1080, int height = 1920)
+    private static Rig OnMap(MemorySavedStore? store = null, GameSettings? settings = null, bool desktopWantsStill = false, int width = 1080, int height = 1920,
+        string systemLanguage = "en-US")
     {
         store ??= new MemorySavedStore();
         store.SetBool("FIRST_START", false);
@@ -28,7 +29,7 @@ public class OptionsTests
             ScreenHeight = height,
             Services = new ServiceSet
             {
-                Device = new LocalDevice { RegionCode = "US", SystemLanguage = "en-US", PrefersReducedMotion = desktopWantsStill },
+                Device = new LocalDevice { RegionCode = "US", SystemLanguage = systemLanguage, PrefersReducedMotion = desktopWantsStill },
                 Sound = sound, Haptics = shake,
             },
         };
@@ -142,6 +143,23 @@ public class OptionsTests
         r.host.Scene.Input.Wheel = -1f;
         r.host.Step(1);
         Assert.Equal(85, r.ui.musicVolume);
+    }
+
+    [Fact]
+    public void InArabicASliderGrowsToTheLeftForTheFingerTheKeysAndItsKnob()
+    {
+        var r = OnMap(systemLanguage: "ar-EG");
+        Run(r, "click SettingOpenButton");
+        Run(r, "click SettingPageSetButton1");
+        Run(r, "slider MusicVolumeSlider 25");
+        Assert.Equal(25, r.ui.musicVolume);
+        var knob = r.host.Scene.Find("MusicVolumeSlider")!.FindChild("Knob")!.GetComponent<RectTransform>()!;
+        Assert.Equal(0.25f * 740f, knob.AnchoredPosition.X, 1);        // a quarter of the way from the right
+        var keys = r.host.Scene.FindComponent<KeyboardControl>("KeyboardControl")!;
+        Tap(r, Key.Down);
+        keys.focus.Focus(r.host.Scene.Find("MusicVolumeSlider"));
+        Tap(r, Key.Left);
+        Assert.Equal(30, r.ui.musicVolume);
     }
 
     [Theory]

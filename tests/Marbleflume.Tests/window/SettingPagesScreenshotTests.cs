@@ -3,8 +3,8 @@ using Marbleflume.Platform;
 namespace Marbleflume.Tests.Window;
 
 /// <summary>
-/// The settings window's three pages at the smallest and the largest interface size, in a left-to-right language
-/// with long words and in Arabic. The pictures stay in the temp folder (mf-run-*/pages-LANG) for a person to look at.
+/// The settings window's three pages at the smallest and the largest interface size, in English, in German's long
+/// words and in Arabic, and the full-screen switch in the real window. The pictures stay in the temp folder (mf-run-*/pages-LANG) for a person to look at.
 /// </summary>
 [Trait("Category", "Slow")]
 public class SettingPagesScreenshotTests
@@ -32,7 +32,8 @@ public class SettingPagesScreenshotTests
                 lines.Add("screenshot " + png);
             }
         }
-        lines.Add("state");
+        // The page's full-screen switch is the window's own.
+        lines.AddRange(new[] { "click SettingPageSetButton1", "click FullscreenOnOffButton", "wait 10", "state" });
         var (code, output, errors) = DesktopProgram.Run($"play --save \"{save}\" --region US --size 540x960 --script -", string.Join("\n", lines) + "\n");
 
         string Said(string what) => what + " in:\n" + string.Join("\n", (output + errors).Split('\n').Where(l => !l.StartsWith('{')));
@@ -42,6 +43,7 @@ public class SettingPagesScreenshotTests
         Assert.False(all.Contains("does not fit its box", StringComparison.Ordinal), Said("a text too long"));
         var state = System.Text.Json.JsonDocument.Parse(output.Split('\n').Last(l => l.StartsWith('{'))).RootElement;
         Assert.Equal(150, state.GetProperty("settings").GetProperty("uiScale").GetInt32());
+        Assert.True(state.GetProperty("settings").GetProperty("fullscreen").GetBoolean(), "the switch did not go full screen");
         foreach (var png in pngs) Assert.True(File.Exists(png) && new FileInfo(png).Length > 40_000, png + " is missing or blank");
     }
 }

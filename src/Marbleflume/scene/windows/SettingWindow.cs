@@ -140,7 +140,7 @@ public static partial class GameSceneBuilder
             var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(320, 40), new Vector2(170, 70), Ink, TextAlign.Center, true);
             mirror.Add(label.GameObject, label);
             mirror.Add(value.GameObject, null);
-            var slider = BuildSlider(scene, block, name, max, new Vector2(0, -34));
+            var slider = BuildSlider(scene, block, ui, name, max, new Vector2(0, -34));
             slider.onValueChanged = v =>
             {
                 // While the size is dragged only its number follows; the window keeps still under the finger.
@@ -183,7 +183,7 @@ public static partial class GameSceneBuilder
     }
 
     /// <summary>A slider of whole steps 0..max: a track, its gold fill and a knob; drag, wheel, or Left and Right when focused.</summary>
-    private static Slider BuildSlider(Scene scene, SceneObject parent, string name, int max, Vector2 pos)
+    private static Slider BuildSlider(Scene scene, SceneObject parent, UIManager ui, string name, int max, Vector2 pos)
     {
         // The touch area is taller than the track, so a finger need not hit the thin bar.
         var o = Ui.Rect(scene, name, parent, Ui.Center, pos, new Vector2(740, 84));
@@ -196,11 +196,12 @@ public static partial class GameSceneBuilder
         var track = Ui.Rect(scene, "Track", o, Ui.Center, Vector2.Zero, new Vector2(740, 30));
         Ui.Image(track, SpriteIds.Bar);
         var fill = Ui.Stretch(scene, "Fill", track);
-        var fillImage = Ui.Image(fill, SpriteIds.BarFill, Gold);
+        Ui.Image(fill, SpriteIds.BarFill, Gold);
         var knob = Ui.Rect(scene, "Knob", o, Ui.Center, Vector2.Zero, new Vector2(70, 70));
         Ui.Image(knob, SpriteIds.ButtonRound);
         var view = o.AddComponent<SliderView>();
-        (view.slider, view.fill, view.knob, view.width) = (slider, fillImage, knob.GetComponent<RectTransform>()!, 740f);
+        (view.slider, view.fill, view.knob, view.width) = (slider, fill.GetComponent<RectTransform>()!, knob.GetComponent<RectTransform>()!, 740f);
+        view.rightToLeft = () => ui.languageManager?.RightToLeft == true;
         return slider;
     }
 
@@ -301,13 +302,17 @@ public sealed class InputFieldView : Behaviour
     }
 }
 
-/// <summary>Shows a slider's value as its fill and knob, and turns it a step per notch of the wheel over it.</summary>
+/// <summary>
+/// Shows a slider's value as its fill and knob, and turns it a step per notch of the wheel over it. In a right-to-left
+/// language the slider grows to the left.
+/// </summary>
 public sealed class SliderView : Behaviour
 {
     public Slider slider = null!;
-    public FillImage fill = null!;
+    public RectTransform fill = null!;
     public RectTransform knob = null!;
     public float width;
+    public Func<bool>? rightToLeft;
     private float shown = -1f;
 
     protected internal override void Update()
@@ -323,10 +328,15 @@ public sealed class SliderView : Behaviour
                 if (top == GameObject) slider.Value += MathF.Sign(input.Wheel);
             }
         }
+        bool rtl = rightToLeft?.Invoke() == true;
+        if (rtl != slider.reversed) { slider.reversed = rtl; shown = -1f; }
         float k = slider.NormalizedValue;
         if (k == shown) return;
         shown = k;
-        fill.fillAmount = k;
-        knob.AnchoredPosition = new Vector2((k - 0.5f) * width, 0);
+        // The gold part runs from the slider's start to the knob.
+        fill.AnchorMin = new Vector2(rtl ? 1f - k : 0f, 0f);
+        fill.AnchorMax = new Vector2(rtl ? 1f : k, 1f);
+        fill.GameObject.SetActive(k > 0f);
+        knob.AnchoredPosition = new Vector2((rtl ? 0.5f - k : k - 0.5f) * width, 0);
     }
 }
