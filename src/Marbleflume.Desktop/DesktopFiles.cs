@@ -22,7 +22,7 @@ internal static class StateFolder
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return save;
         var xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
         if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
+            xdg = Path.Combine(HomeFolder.Get("the state folder with XDG_STATE_HOME, or --save DIR"), ".local", "state");
         var state = Path.Combine(xdg, "marbleflume");
         MoveFromSaveFolder(save, state);
         return state;

@@ -30,7 +30,7 @@ public static class Program
             Console.Error.WriteLine($"error: {e.Message}; close it first");
             return 1;
         }
-        catch (StartRefusedException e)
+        catch (Exception e) when (e is StartRefusedException or NoHomeFolderException)
         {
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
@@ -134,7 +134,8 @@ public static class Program
         var ctx = Context(opts.Seed == null ? opts with { Seed = 1 } : opts, s, HeadlessServices(opts), 540, 960);
         var host = new HeadlessHost(ctx);
         new ScriptRunner(host, Console.Out).Run(reader);
-        return host.Scene.FaultStopped ? 1 : 0;
+        // A run whose progress stayed in memory (the save could not be opened or written) says so in its exit code too.
+        return host.Scene.FaultStopped || s.WritesFailing ? 1 : 0;
     }
 
     private static int StoreCommand(Options opts) =>

@@ -47,10 +47,9 @@ public static class ConfigFile
         if (!string.IsNullOrEmpty(env)) return env;
         if (OperatingSystem.IsWindows())
             return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "marbleflume");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS()) return System.IO.Path.Combine(home, "Library", "Preferences", "marbleflume");
+        if (OperatingSystem.IsMacOS()) return System.IO.Path.Combine(HomeFolder.Get("the config folder with --config DIR or MARBLEFLUME_CONFIG_DIR"), "Library", "Preferences", "marbleflume");
         var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        return System.IO.Path.Combine(string.IsNullOrEmpty(xdg) ? System.IO.Path.Combine(home, ".config") : xdg, "marbleflume");
+        return System.IO.Path.Combine(string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg) ? System.IO.Path.Combine(HomeFolder.Get("the config folder with --config DIR or MARBLEFLUME_CONFIG_DIR"), ".config") : xdg, "marbleflume");
     }
 
     public static ConfigContents Parse(string text, string path = FileName)

@@ -37,7 +37,7 @@ public static class SaveTransfer
         try
         {
             tmp = CreateTemporary(target + ".part");
-            using (var from = Connect(source, SqliteOpenMode.ReadOnly))
+            using (var from = ConnectToRead(source))
             using (var to = Connect(tmp, SqliteOpenMode.ReadWrite))
             {
                 from.BackupDatabase(to);
@@ -266,6 +266,25 @@ public static class SaveTransfer
         System.Text.RegularExpressions.Regex.Replace(sql.Trim(), @"\s+", " ").Replace("( ", "(").Replace(" )", ")").Replace(" ,", ",").ToUpperInvariant();
 
     private static string Cut(string text) => text.Length <= 120 ? text : text[..120] + "...";
+
+    /// <summary>
+    /// A save opened to be read, in a folder we may not write too: SQLite cannot make a WAL save's shared-memory file
+    /// there, and with no write-ahead log left over the file alone is the whole save and can be read as it lies.
+    /// </summary>
+    private static SqliteConnection ConnectToRead(string path)
+    {
+        var c = Connect(path, SqliteOpenMode.ReadOnly);
+        try
+        {
+            Execute(c, "SELECT count(*) FROM sqlite_master");
+            return c;
+        }
+        catch (SqliteException) when (!(new FileInfo(path + "-wal") is { Exists: true, Length: > 0 }))
+        {
+            c.Dispose();
+            return Connect(new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+        }
+    }
 
     private static SqliteConnection Connect(string path, SqliteOpenMode mode)
     {

@@ -56,8 +56,7 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
             if (lockFile == null)
             {
                 // No lock can be had (a read-only folder): never write, read what is there.
-                KeepInPlace(new IOException($"the folder {Folder} cannot be written"));
-                mayReopen = false;
+                KeepInPlace(new IOException($"the folder {Folder} cannot be written"), reopen: false);
                 return;
             }
             try
@@ -96,16 +95,16 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
     }
 
     /// <summary>The file stays as it is; the run plays on what could be read of it and writes it when it opens again.</summary>
-    private void KeepInPlace(Exception e)
+    private void KeepInPlace(Exception e, bool reopen = true)
     {
         cache.Clear();
-        mayReopen = TryLoadReadOnly();
+        mayReopen = TryLoadReadOnly() && reopen;
         OpenProblem = e.Message;
         LastError = e.Message;
         WritesFailing = true;
         retryAt = Environment.TickCount64 + RetryMilliseconds;
         Log.Error($"saved store {Path} cannot be opened ({e.Message}); the file is kept as it is and this run plays on "
-            + (mayReopen ? "its progress in memory, trying again to save" : "in memory only (nothing of it could be read)"));
+            + (mayReopen ? "its progress in memory, trying again to save" : reopen ? "in memory only (nothing of it could be read)" : "its progress in memory only"));
     }
 
     /// <summary>Reads the file without writing anything; false when something is there that could not be read.</summary>
@@ -500,6 +499,8 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         lockFile?.Dispose();
     }
 
+    private const string SaveFolderOptions = "the save folder with --save DIR or MARBLEFLUME_SAVE_DIR";
+
     /// <summary>The platform's data folder for the game: $XDG_DATA_HOME/marbleflume, %APPDATA%\marbleflume, ...</summary>
     public static string DefaultFolder()
     {
@@ -508,9 +509,10 @@ public sealed class SqliteSavedStore : ISavedStore, IDisposable
         if (OperatingSystem.IsWindows())
             return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "marbleflume");
         if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "marbleflume");
+            return System.IO.Path.Combine(HomeFolder.Get(SaveFolderOptions), "Library", "Application Support", "marbleflume");
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg)) xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        // A relative XDG_DATA_HOME is to be ignored, as the base-directory rules say.
+        if (string.IsNullOrEmpty(xdg) || !System.IO.Path.IsPathRooted(xdg)) xdg = System.IO.Path.Combine(HomeFolder.Get(SaveFolderOptions), ".local", "share");
         return System.IO.Path.Combine(xdg, "marbleflume");
     }
 }

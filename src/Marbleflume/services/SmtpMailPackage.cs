@@ -68,7 +68,7 @@ public sealed class SmtpMailPackage : IMailPackage
             }
             catch (Exception e)
             {
-                error = Scrub(e.Message, password);
+                error = Scrub(e.Message, account, password);
             }
             finished.Enqueue((done, error));
             Interlocked.Decrement(ref running);
@@ -88,9 +88,40 @@ public sealed class SmtpMailPackage : IMailPackage
         while (finished.TryDequeue(out var f)) f.done(f.error);
     }
 
-    // A server may echo what it was sent; the password never reaches the log through it.
-    private static string Scrub(string text, string password) =>
-        password.Length > 0 ? text.Replace(password, "***", StringComparison.Ordinal) : text;
+    /// <summary>
+    /// A server may echo what it was sent, and a login travels base64-encoded: the whole AUTH exchange (the command and
+    /// its arguments, the server's 334 challenges, any encoded token that carries the account or the password) and the
+    /// password itself never reach the log through a reply.
+    /// </summary>
+    public static string Scrub(string text, string account, string password)
+    {
+        if (password.Length > 0) text = text.Replace(password, "***", StringComparison.Ordinal);
+        text = AuthCommand.Replace(text, "AUTH ***");
+        text = Challenge.Replace(text, "334 ***");
+        return Base64Token.Replace(text, m => Carries(m.Value, account, password) ? "***" : m.Value);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex AuthCommand = new(@"\bAUTH\b[^\r\n]*", System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    private static readonly System.Text.RegularExpressions.Regex Challenge = new(@"\b334[ -][^\r\n]*");
+    private static readonly System.Text.RegularExpressions.Regex Base64Token = new(@"[A-Za-z0-9+/]{8,}={0,2}");
+
+    /// <summary>Whether an encoded token decodes to a login: a NUL-separated PLAIN blob, the account or (part of) the password.</summary>
+    private static bool Carries(string token, string account, string password)
+    {
+        var bytes = new byte[token.Length];
+        // A token cut short by the server still decodes up to its last whole group.
+        string whole = token.TrimEnd('=');
+        whole = whole[..(whole.Length - whole.Length % 4)];
+        if (whole.Length == 0 || !Convert.TryFromBase64String(whole, bytes, out int n)) return false;
+        var decoded = System.Text.Encoding.UTF8.GetString(bytes, 0, n);
+        if (decoded.Contains('\0')) return true;
+        if (account.Length > 0 && decoded.Contains(account, StringComparison.Ordinal)) return true;
+        if (password.Length == 0) return false;
+        // Any three characters of the password in a row are enough to say no.
+        for (int i = 0; i + 3 <= password.Length; i++)
+            if (decoded.Contains(password.AsSpan(i, 3), StringComparison.Ordinal)) return true;
+        return password.Length < 3 && decoded.Contains(password, StringComparison.Ordinal);
+    }
 }
 
 /// <summary>Hands a mailto: or web address to the desktop's opener, as an argument and never through a shell.</summary>

@@ -99,4 +99,72 @@ public class ReadOnlySaveTests(ITestOutputHelper output)
         using var again = new SqliteSavedStore(Path.Combine(folder, "save.db"));
         Assert.Equal(5, again.GetInt("COIN", 0));
     }
+
+    [Fact]
+    public void AReadOnlyFolderIsPlayedInMemoryWithItsProgressAndCanBeExported()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (IsRoot && !File.Exists("/usr/bin/setpriv")) { output.WriteLine("skipped: no setpriv to drop root with"); return; }
+        if (IsRoot && !NobodyCanRunDotnet()) { output.WriteLine("skipped: the user nobody cannot run dotnet on this machine"); return; }
+        var root = DesktopProgram.TempDir();
+        var folder = Directory.CreateDirectory(Path.Combine(root, "save")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(root, "home")).FullName;
+        var outDir = Directory.CreateDirectory(Path.Combine(root, "out")).FullName;
+        using (var s = new SqliteSavedStore(Path.Combine(folder, "save.db"))) s.SetInt("COIN", 5);
+        File.Delete(Path.Combine(folder, "save.db.lock"));
+        var script = Path.Combine(root, "play.txt");
+        File.WriteAllText(script, "wait 120\nstate\n");
+        foreach (var d in new[] { root, home, outDir }) File.SetUnixFileMode(d, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(script, (UnixFileMode)0b110_100_100);
+        File.SetUnixFileMode(folder, (UnixFileMode)0b101_101_101);
+        var program = IsRoot ? ReadableCopy(root) : DesktopProgram.Dll();
+        try
+        {
+            var (code, output, errors) = RunHeldBack(program, $"run --script \"{script}\" --save \"{folder}\" --region US", home);
+            Assert.Equal(1, code);   // the run went on, but its progress could not be saved
+            Assert.DoesNotContain("another Marbleflume", errors);
+            Assert.Contains("in memory", errors);
+            Assert.Contains("\"coin\":5", output);
+            var copy = Path.Combine(outDir, "copy.save");
+            (code, _, errors) = RunHeldBack(program, $"save export \"{copy}\" --save \"{folder}\"", home);
+            Assert.True(code == 0, errors);
+            using var exported = SqliteSavedStore.OpenReadOnly(copy);
+            Assert.Equal(5, exported.GetInt("COIN", 0));
+        }
+        finally { File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101); }
+    }
+
+    [Theory]
+    [InlineData(null, "", "HOME is unset")]
+    [InlineData("", "", "HOME is unset")]
+    [InlineData("relative/home", "", "not a full path")]
+    [InlineData("/no/such/home", "/root", "does not exist")]
+    public void WithoutAHomeFolderTheGameRefusesInsteadOfWritingUnderTheCurrentFolder(string? home, string account, string said)
+    {
+        var e = Assert.Throws<NoHomeFolderException>(() => HomeFolder.Get("the save folder with --save DIR", k => k == "HOME" ? home : null, () => account));
+        Assert.Contains(said, e.Message);
+        Assert.Contains("--save DIR", e.Message);
+    }
+
+    [Fact]
+    public void AMissingHomeIsOneLineAndNothingIsWrittenWhereTheGameWasStarted()
+    {
+        var cwd = DesktopProgram.TempDir();
+        var psi = new ProcessStartInfo("dotnet", $"\"{DesktopProgram.Dll()}\" store set COIN int 4")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = cwd,
+        };
+        psi.Environment["HOME"] = Path.Combine(cwd, "gone");
+        psi.Environment.Remove("MARBLEFLUME_SAVE_DIR");
+        psi.Environment.Remove("XDG_DATA_HOME");
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("does not exist", errors);
+        Assert.Single(errors.Trim().Split('\n'));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
 }
