@@ -285,6 +285,18 @@ public sealed partial class EditorManager
             Log.Warning("editor: level " + level + " could not be loaded: " + e.Message);
             return false;
         }
+        // Loading only a part would make the next save write that part over the whole: refused, with what is too much.
+        string? refused = rows.Count > 1
+            ? text(Meta.TextRows.TableHasMoreRows).Replace("{0}", rows.Count.ToString(CultureInfo.InvariantCulture))
+            : loaded.Cells.Length > cellControlPool.Count
+                ? text(Meta.TextRows.TableHasMoreCells).Replace("{0}", loaded.Cells.Length.ToString(CultureInfo.InvariantCulture)).Replace("{1}", cellControlPool.Count.ToString(CultureInfo.InvariantCulture))
+                : null;
+        if (refused != null)
+        {
+            DebugLog(failed + ": " + refused, Red);
+            Log.Warning("editor: level " + level + " not loaded: " + refused);
+            return false;
+        }
         levelData = rows;
         Apply(loaded);
         DisplaySet();

@@ -70,7 +70,7 @@ public sealed partial class ScriptRunner
     }
 
     /// <summary>Long input cut for an error line: the line says what was wrong, it need not repeat megabytes.</summary>
-    public static string Cut(string s, int max = 80) => s.Length <= max ? s : s[..max] + "... (" + s.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+    public static string Cut(string s, int max = 80) => Log.Cut(s, max);
 
     /// <summary>A number a command cannot use; the message names what it takes.</summary>
     private sealed class BadNumberException(string message) : FormatException(message);

@@ -17,7 +17,7 @@ public static class StoreCommand
             return Bad(errors, "usage: " + Usage);
         string key = args[1], type = args[2];
         if (type is not ("int" or "bool" or "long" or "string"))
-            return Bad(errors, $"store: TYPE is int, bool, long or string, not \"{type}\"");
+            return Bad(errors, $"store: TYPE is int, bool, long or string, not \"{Log.Cut(type)}\"");
         if (key.Length == 0) return Bad(errors, "store: KEY is empty");
         string path = Path.Combine(folder, "save.db");
         return args[0] == "get" ? Get(path, key, type, output, errors) : Set(path, key, type, args[3], errors);
@@ -58,7 +58,7 @@ public static class StoreCommand
                 "long" => stored is "int" or "long",
                 _ => stored == "string",
             };
-            if (!fits) return Failed(errors, $"{key} holds {A(stored)} ({store.Peek(key)}), not {A(type)}");
+            if (!fits) return Failed(errors, $"{Log.Cut(key)} holds {A(stored)} ({Log.Cut(store.Peek(key))}), not {A(type)}");
             output.WriteLine(type switch
             {
                 "int" => store.GetInt(key, 0).ToString(CultureInfo.InvariantCulture),
@@ -89,7 +89,7 @@ public static class StoreCommand
                 "long" => "a whole number from -9223372036854775808 to 9223372036854775807",
                 _ => "true or false",
             };
-            return Bad(errors, $"store set: \"{text}\" is not {A(type)}: give {what}");
+            return Bad(errors, $"store set: \"{Log.Cut(text)}\" is not {A(type)}: give {what}");
         }
         SqliteSavedStore store;
         try { store = new SqliteSavedStore(path); }

@@ -16,6 +16,8 @@ public sealed partial class GameManager
             LevelBroken(num, problem);
             return false;
         }
+        // A second data row is no part of the level; said, so a table merged by mistake is seen.
+        if (levelData.Count > 1) Log.Warning($"LevelData_{num}: {levelData.Count} data rows; the first is played and the rest left out");
         var row = levelData[0];
         cellData = row["CELL"].ToString()!.Split(splitChar[0]);
         var cells = cellManager.cellControlPool;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Marbleflume.Platform;
 
 namespace Marbleflume.Level;
 
@@ -28,12 +29,12 @@ public static class LevelTable
         foreach (var c in IntColumns)
         {
             if (!row.TryGetValue(c, out var v)) return $"column {c} is missing";
-            if (v is not int) return $"column {c} is not a whole number ({v})";
+            if (v is not int) return $"column {c} is not a whole number ({Log.Cut(v)})";
         }
         foreach (var c in TextColumns)
             if (!row.ContainsKey(c)) return $"column {c} is missing";
         if (!row.TryGetValue("MATCH_RATE", out var mr)) return "column MATCH_RATE is missing";
-        if (mr is not (int or float)) return $"column MATCH_RATE is not a number ({mr})";
+        if (mr is not (int or float)) return $"column MATCH_RATE is not a number ({Log.Cut(mr)})";
         float rate = Convert.ToSingle(mr, CultureInfo.InvariantCulture);
         if (!(rate >= 0f && rate <= 1f)) return $"MATCH_RATE {mr} is not between 0 and 1";
 
@@ -49,27 +50,27 @@ public static class LevelTable
         int group = (int)row["GROUP_COLOR"];
         if (group < 0 || group > MaxGroupColour) return $"GROUP_COLOR {group} is not 0..{MaxGroupColour}";
 
-        if (row["CELL"] is not string cell) return $"CELL is not a text of cell codes ({row["CELL"]})";
+        if (row["CELL"] is not string cell) return $"CELL is not a text of cell codes ({Log.Cut(row["CELL"])})";
         var codes = cell.Split(';');
         if (codes.Length > MaxCellCodes) return $"CELL holds {codes.Length} cell codes, more than the {MaxCellCodes} of the widest board";
         for (int i = 0; i < codes.Length; i++)
         {
             var problem = CheckCode(codes[i]);
-            if (problem != null) return $"cell code {i} \"{codes[i]}\" {problem}";
+            if (problem != null) return $"cell code {i} \"{Log.Cut(codes[i])}\" {problem}";
         }
 
         if (row["BUBBLE_COLOR"] is not string colours || colours.Length == 0 || colours[0] != 'x')
-            return $"BUBBLE_COLOR \"{row["BUBBLE_COLOR"]}\" does not start with x";
-        if (colours.Length - 1 > MaxPresetColours) return $"BUBBLE_COLOR \"{colours}\" holds more than {MaxPresetColours} colours";
+            return $"BUBBLE_COLOR \"{Log.Cut(row["BUBBLE_COLOR"])}\" does not start with x";
+        if (colours.Length - 1 > MaxPresetColours) return $"BUBBLE_COLOR \"{Log.Cut(colours)}\" holds more than {MaxPresetColours} colours";
         for (int i = 1; i < colours.Length; i++)
             if (!IsColour(colours[i])) return $"BUBBLE_COLOR \"{colours}\" holds {colours[i]}, not a colour 0..{MaxColour}";
 
         if (row["REWARD_ITEM"] is not string reward || reward.Length != 5 || reward[0] != 'x')
-            return $"REWARD_ITEM \"{row["REWARD_ITEM"]}\" is not x and four digits 0 or 1";
+            return $"REWARD_ITEM \"{Log.Cut(row["REWARD_ITEM"])}\" is not x and four digits 0 or 1";
         for (int i = 1; i < 5; i++)
             if (reward[i] is not ('0' or '1')) return $"REWARD_ITEM \"{reward}\" is not x and four digits 0 or 1";
 
-        if (row["ITEM"] is not string item || item.Length != 5) return $"ITEM \"{row["ITEM"]}\" is not five letters O or X";
+        if (row["ITEM"] is not string item || item.Length != 5) return $"ITEM \"{Log.Cut(row["ITEM"])}\" is not five letters O or X";
         for (int i = 0; i < 5; i++)
             if (item[i] is not ('O' or 'X')) return $"ITEM \"{item}\" is not five letters O or X";
         return null;

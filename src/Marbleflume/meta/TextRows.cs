@@ -56,8 +56,8 @@ public static class TextRows
     // The reward window: each booster's name and the coins' (the count stands large above it)
     public const int BoosterName0 = 124, CoinsName = 128;
 
-    // Saved store
-    public const int CannotSave = 700, SaveKeptAside = 701;
+    // Saved store; level files the editor will not load, since saving them again would lose rows or cells
+    public const int CannotSave = 700, SaveKeptAside = 701, TableHasMoreRows = 702, TableHasMoreCells = 703;
 
     private static readonly int[] shown = Build();
 
@@ -73,7 +73,7 @@ public static class TextRows
         Range(500, 527); Range(LanguageName0, LanguageName0 + 17);
         Range(PageGeneral, KeyNameLast);
         Range(ReducedMotionAbout, FullScreenAbout);
-        Range(CannotSave, SaveKeptAside);
+        Range(CannotSave, TableHasMoreCells);
         Range(BoosterName0, CoinsName);
         rows.Add(ConfigProblem);
         Range(ChapterTitle, Perfect);

@@ -57,8 +57,10 @@ public static class TextTable
         var lines = CSVReader.SplitLines(text);
         if (lines.Count < 2)
         {
+            // An empty table (or one without rows) would show every text in English without a word.
+            Problem(lines.Count == 0 || lines[0].Trim().Length == 0 ? "it is empty" : "it has a header but no row");
             problems = named;
-            count = 0;
+            count = found;
             return result;
         }
         var header = CSVReader.SplitFields(lines[0]);
@@ -104,6 +106,7 @@ public static class TextTable
             byNumber[number] = cells;
         }
 
+        if (byNumber.Count == 0) Problem("it has a header but no row");
         int rowCount = byNumber.Count == 0 ? 0 : byNumber.Keys.Max() + 1;
         int missing = rowCount - byNumber.Count;
         if (missing > 0) Problem($"{missing} row(s) missing, first {FirstGap(byNumber)}");

@@ -97,18 +97,41 @@ public sealed class LocalGameServices : IGameServices
 
     private const string TimeFormat = "yyyy-MM-ddTHH:mm:ss";
 
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        _ => "an object",
+    };
+
     private void Load()
     {
         if (profilePath == null || !File.Exists(profilePath)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(profilePath));
-            if (doc.RootElement.TryGetProperty("achievements", out var a))
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"it holds {Kind(root)}, not an object of achievements and scores");
+            int skipped = 0;
+            if (root.TryGetProperty("achievements", out var a))
+            {
+                if (a.ValueKind != JsonValueKind.Object) throw new JsonException($"its achievements are {Kind(a)}, not an object of names and times");
                 foreach (var p in a.EnumerateObject())
-                    if (DateTime.TryParseExact(p.Value.GetString(), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) unlocked[p.Name] = t;
-            if (doc.RootElement.TryGetProperty("scores", out var s))
+                    if (p.Value.ValueKind == JsonValueKind.String && DateTime.TryParseExact(p.Value.GetString(), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) unlocked[p.Name] = t;
+                    else skipped++;
+            }
+            if (root.TryGetProperty("scores", out var s))
+            {
+                if (s.ValueKind != JsonValueKind.Object) throw new JsonException($"its scores are {Kind(s)}, not an object of names and numbers");
                 foreach (var p in s.EnumerateObject())
-                    if (p.Value.TryGetInt64(out long v)) scores[p.Name] = v;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v)) scores[p.Name] = v;
+                    else skipped++;
+            }
+            if (skipped > 0)
+                Log.Warning($"game services profile {profilePath}: {skipped} entr{(skipped == 1 ? "y" : "ies")} of the wrong kind left out (an achievement takes a time {TimeFormat}, a score a whole number)");
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {

@@ -22,6 +22,13 @@ public static class Log
             if (s[i].sink == sink) s.RemoveAt(i);
     }
 
+    /// <summary>Outside input as an error line quotes it: cut, with its length, so a line never repeats megabytes.</summary>
+    public static string Cut(object? value, int max = 80)
+    {
+        var s = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        return s.Length <= max ? s : s[..max] + "... (" + s.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
+    }
+
     public static void Debug(string line) => Write(LogLevel.Debug, line);
     public static void Info(string line) => Write(LogLevel.Info, line);
     public static void Warning(string line) => Write(LogLevel.Warning, "warning: " + line);

@@ -192,10 +192,14 @@ public class EditorFileTests
     [InlineData("HEADER_ONLY", "the file is not a level table")]
     [InlineData("COLOUR_9", "column CELL holds a value that cannot be read: #2 \"O-1-19x\"")]
     [InlineData("ONE_COLOUR_DUET", "column CELL holds a value that cannot be read: #1 \"O02-13x\"")]
+    [InlineData("TWO_ROWS", "the table holds 2 data rows, but a file is one level: not loaded, so none is lost")]
+    [InlineData("TOO_MANY_CELLS", "the table holds 10000 cells, more than the 990 of this board: not loaded, so none is cut")]
     public void ALoadThatFailsSaysWhyInTheEditorsLanguage(string table, string reason)
     {
         table = table switch
         {
+            "TWO_ROWS" => TestData.Level("O-1-11x") + "2,O-1-12x,20,x,1,100,200,300,400,3,x0000,OOOOO,0,0.5\n",
+            "TOO_MANY_CELLS" => TestData.Level(string.Join(";", Enumerable.Repeat("O-1-11x", 10000))),
             "LEVEL_DIFFICULTY" => TestData.Level("O-1-11x").Replace(",1,100,", ",hard,100,"),
             "BUBBLE_COLOR" => TestData.Level("O-1-11x", colours: "x12a"),
             "HEADER_ONLY" => TestData.Header + "\n",

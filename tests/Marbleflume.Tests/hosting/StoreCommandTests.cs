@@ -27,10 +27,13 @@ public class StoreCommandTests
     [InlineData("set K int")]
     [InlineData("get K")]
     [InlineData("put K int 1")]
+    [InlineData("set K int HUGE")]     // a value of megabytes is cut in the line
+    [InlineData("set K HUGE 1")]
     public void ABadValueOrUsageIsOneLineExitTwoAndTouchesNoSave(string args)
     {
         var folder = TempFolder();
-        var (code, output, errors) = Run(folder, args.Split(' '));
+        var (code, output, errors) = Run(folder, args.Replace("HUGE", new string('7', 5_000_000)).Split(' '));
+        Assert.InRange(errors.Length, 10, 400);
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.Single(errors.TrimEnd('\n').Split('\n'));

@@ -28,6 +28,20 @@ public class LevelSetTests
     }
 
     [Fact]
+    public void ASecondDataRowIsSaidAndTheFirstIsPlayed()
+    {
+        var twoRows = TestData.Level("O-1-10x") + "2,O-1-12x;O-1-12x,20,x,1,100,200,300,400,3,x0000,OOOOO,0,0.5\n";
+        var (_, gm) = Host((1, TestData.Level("O-1-10x")), (2, twoRows));
+        var lines = new List<string>();
+        Log.AddSink(lines.Add);
+        try { Assert.True(gm.LevelSet(2)); }
+        finally { Log.RemoveSink(lines.Add); }
+        Assert.Equal(0, gm.cellManager.cellControlPool[0].colorNumber[0]);
+        Assert.False(gm.cellManager.cellControlPool[1].BubbleOn);
+        Assert.Contains(lines, l => l.StartsWith("warning: LevelData_2: 2 data rows", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void CellCodesFillColoursSpecialsAndTheLevelLists()
     {
         // The whole field quoted reads as the bare codes.

@@ -64,6 +64,18 @@ public class TextTableCheckTests
             }
     }
 
+    [Theory]
+    [InlineData("", "it is empty")]
+    [InlineData("HEADER", "it has a header but no row")]
+    public void AnEmptyTableIsNamedAsAProblem(string text, string problem)
+    {
+        if (text == "HEADER") text = "INDEX," + string.Join(",", Columns) + "\n";
+        var rows = TextTable.Parse(text, out var problems, out int count);
+        Assert.Empty(rows);
+        Assert.Equal(1, count);
+        Assert.Equal(problem, Assert.Single(problems));
+    }
+
     [Fact]
     public void AByteOrderMarkIsNoPartOfTheFirstColumnName()
     {

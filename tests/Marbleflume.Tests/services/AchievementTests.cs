@@ -177,6 +177,25 @@ public class AchievementTests
         File.Delete(profile + ".broken");
     }
 
+    [Theory]
+    [InlineData("[1, 2]", "not an object", 0)]
+    [InlineData("{\"achievements\": [\"MARBLEFLUME_ACH_01\"]}", "not an object of names and times", 0)]
+    [InlineData("{\"scores\": {\"level_3\": \"500\", \"level_4\": 1.5, \"level_5\": 70}, \"achievements\": {\"A\": 5}}", "3 entries of the wrong kind", 1)]
+    public void AProfileOfTheWrongKindIsSaidAndWhatFitsIsKept(string json, string said, int scoresKept)
+    {
+        string profile = Path.Combine(Path.GetTempPath(), "mf-gs-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(profile, json);
+        var lines = new List<string>();
+        Marbleflume.Platform.Log.AddSink(lines.Add);
+        try
+        {
+            var platform = new LocalGameServices(profile);
+            Assert.Equal(scoresKept, platform.BestScores.Count);
+        }
+        finally { Marbleflume.Platform.Log.RemoveSink(lines.Add); }
+        Assert.Contains(lines, l => l.StartsWith("warning:", StringComparison.Ordinal) && l.Contains(said));
+    }
+
     [Fact]
     public void InArabicTheScreensRowsStandMirroredAndComeBackInEnglish()
     {
