@@ -102,7 +102,7 @@ public class CommandLineTests
         var file = Path.Combine(TempDir(), "file");
         File.WriteAllText(file, "mine");
         var (code, output, errors) = Run($"run --script - --data \"{TestData.DataDir}\" --save \"{file}\" --region US", "wait 5\nstate\n");
-        Assert.Equal(0, code);
+        Assert.Equal(1, code);   // the run played, but nothing of it was saved: a caller must not take it for a saved one
         Assert.Contains("\"frame\":", output);
         Assert.Contains(file, errors);
         Assert.Equal("mine", File.ReadAllText(file));
