@@ -52,8 +52,8 @@ internal static class StateFolder
 }
 
 /// <summary>
-/// The log file: lines of the game's log at the asked level and up, rolled over at 1 MB with three old files kept
-/// (`marbleflume_001.log`, …), so it never grows without end. Open from the first line of a window to the process's end.
+/// The log file: lines of the game's log at the asked level and up, rolled over at 1 MB, the newest four files kept
+/// (`marbleflume_001.log` and on; the highest number is the newest), so it never grows without end. Open from the first line of a window to the process's end.
 /// </summary>
 internal sealed class FileLog : IDisposable
 {

@@ -2,36 +2,10 @@ using System.Diagnostics;
 
 namespace Marbleflume.Tests.Window;
 
-/// <summary>How the program starts without what it needs, ends when the system asks, and reports a crash.</summary>
+/// <summary>How the window ends when the system asks, reports a crash and keeps its files.</summary>
+[Trait("Category", "Slow")]
 public class StartAndStopTests
 {
-    /// <summary>Missing or unreadable tables: one line naming what is missing, exit 1, before a window or a save is opened.</summary>
-    [Theory]
-    [InlineData("run", "{missing}", "no data folder")]
-    [InlineData("play", "{missing}", "no data folder")]
-    [InlineData("run", "{empty}", "A/StringData.csv is missing")]
-    [InlineData("play", "{unreadable}", "cannot be read")]
-    [InlineData("run", "{nolevels}", "no level tables")]
-    public void DataThatIsNotThereIsNamedOnOneLine(string command, string data, string named)
-    {
-        var home = DesktopProgram.TempDir();
-        var folder = data switch
-        {
-            "{empty}" => DesktopProgram.TempDir(),
-            "{unreadable}" => TestData.Folder(("A/StringData.csv/x", "")),
-            "{nolevels}" => TestData.Folder(("A/StringData.csv", TestData.StringTable)),
-            _ => Path.Combine(home, "nowhere"),
-        };
-        var save = Path.Combine(home, "save");
-        var (code, output, errors) = DesktopProgram.Run($"{command} --script - --data \"{folder}\" --save \"{save}\" --region US", "state\n");
-        Assert.True(code == 1, $"exit {code}: {errors}");
-        Assert.Equal("", output);
-        var line = Assert.Single(errors.TrimEnd('\n').Split('\n'));
-        Assert.StartsWith("error: ", line);
-        Assert.Contains(named, line);
-        Assert.False(Directory.Exists(save));
-    }
-
     [WindowFact]
     public void SigtermClosesLikeTheCloseButtonAndKeepsThePlacement()
     {
