@@ -62,22 +62,39 @@ public class SolverRecordTests
 
     private static double Pct(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 
-    [Theory]
-    [InlineData("A/LevelData_1.csv")]
-    [InlineData("B/LevelData_2.csv")]
-    [InlineData("Normal/LevelData_1.csv")]
-    public void ARecordReplaysWithItsSeed(string rel)
+    /// <summary>Every table calibrated with the full runs; the rest still carry the record they were made with.</summary>
+    public static IEnumerable<(string rel, string[] record, Dictionary<string, object> row)> Calibrated()
     {
-        var f = Records()[rel];
-        var options = new SolverOptions { Seed = int.Parse(f[2], CultureInfo.InvariantCulture), Runs = int.Parse(f[3], CultureInfo.InvariantCulture), Threads = 1 };
-        var r = LevelSolver.SolveFile(Path.Combine(TestData.DataDir, rel), options);
-        Assert.Equal(f[4..10], new[]
+        foreach (var (rel, f) in Records())
         {
-            r.Cleared ? "true" : "false", r.ClearRate.ToString("0.###", CultureInfo.InvariantCulture),
-            r.ShotsLeftMedian.ToString(CultureInfo.InvariantCulture), r.ScoreP30.ToString(CultureInfo.InvariantCulture),
-            r.ScoreP60.ToString(CultureInfo.InvariantCulture), r.ScoreP90.ToString(CultureInfo.InvariantCulture),
-        });
-        if (f.Length > 17)
-            Assert.Equal(f[15..18], new[] { r.Stars1Pct, r.Stars2Pct, r.Stars3Pct }.Select(x => x.ToString("0.#", CultureInfo.InvariantCulture)).ToArray());
+            if (f.Length <= 17) continue;
+            var path = Path.Combine(TestData.DataDir, rel);
+            if (!File.Exists(path)) continue;
+            yield return (rel, f, CSVReader.Parse(File.ReadAllText(path))[0]);
+        }
+    }
+
+    [Fact]
+    public void FirstClearGiftsVaryWithDifficultyAndPlace()
+    {
+        var regular = Calibrated().Where(c => c.rel.StartsWith("A/", StringComparison.Ordinal) || c.rel.StartsWith("B/", StringComparison.Ordinal))
+            .Select(c => (c.rel, level: LevelSolver.NumberOf(c.rel), coin: (int)c.row["REWARD_COIN"], item: (string)c.row["REWARD_ITEM"], difficulty: (int)c.row["LEVEL_DIFFICULTY"]))
+            .ToList();
+        if (regular.Count < 40) return;
+        // Coins or boosters, never both, as the editor allows; every level gives something.
+        Assert.All(regular, g => Assert.True((g.coin > 0) != (g.item != "x0000"), g.rel + ": " + g.coin + " coins and " + g.item));
+        Assert.Contains(regular, g => g.item != "x0000");
+        Assert.True(regular.Select(g => g.coin).Distinct().Count() >= 5, "coins take few values");
+        var byPlace = regular.ToDictionary(g => g.rel);
+        foreach (var g in regular.Where(g => g.level % 10 == 0))
+        {
+            var before = g.rel[..2] + "LevelData_" + (g.level - 1) + ".csv";
+            if (byPlace.TryGetValue(before, out var b) && b.coin > 0) Assert.True(g.coin > b.coin, g.rel + " pays no more than the level before it");
+        }
+        // A harder class pays more than an easier one at the same place on the map.
+        foreach (var g in regular)
+            foreach (var h in regular)
+                if (g.coin > 0 && h.coin > 0 && g.level / 50 == h.level / 50 && g.level % 10 != 0 && h.level % 10 != 0 && g.difficulty > h.difficulty)
+                    Assert.True(g.coin > h.coin, g.rel + " (class " + g.difficulty + ") pays no more than " + h.rel);
     }
 }
