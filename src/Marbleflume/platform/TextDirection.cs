@@ -46,6 +46,10 @@ public static class TextDirection
             if (i > 0 && (IsMark(line[i]) || char.IsLowSurrogate(line[i]))) k = kinds[i - 1];
             kinds[i] = k;
         }
+        // A separator between two digits belongs to the number ("23:59:58", "1,000"), so a clock is not read backwards.
+        for (int i = 1; i + 1 < n; i++)
+            if (kinds[i] == Kind.Neutral && line[i] is ':' or ',' or '.' or '/' && kinds[i - 1] == Kind.Number && kinds[i + 1] == Kind.Number)
+                kinds[i] = Kind.Number;
 
         // Numbers after a left-to-right letter (or at the start of a left-to-right line) are part of it.
         var strong = rtlParagraph ? Kind.R : Kind.L;

@@ -17,6 +17,9 @@ public class TextDirectionTests
     // An Arabic label with its number: the number stands left of the label, the colon stays with the label.
     [InlineData("النتيجة: 9530", "9-13l 0-9r")]
     [InlineData("المستوى 12", "8-10l 0-8r")]
+    // A clock or a grouped number inside Arabic stays one number, read left to right.
+    [InlineData("بعد 23:59:58", "4-12l 0-4r")]
+    [InlineData("1,000 نقطة", "5-10r 0-5l")]
     // A Latin name inside Arabic keeps its own order in the middle.
     [InlineData("العب Marbleflume الآن", "16-21r 5-16l 0-5r")]
     // Arabic inside an English line, with a number that belongs to the Arabic.
