@@ -19,14 +19,16 @@ public class EffectsTests
         return ShooterRig.Layout(cells.ToArray());
     }
 
-    private sealed record Seen(float maxShake, bool confetti, bool cheer, int coinsFlying, int sparkBursts);
+    private sealed record Seen(float maxShake, bool confetti, bool cheer, int coinsFlying, int sparkBursts, float brightestRing);
 
     private static Seen PlayTheCascade(bool reduced)
     {
         var rig = ShooterRig.Start(StemAndWings(), shots: 6, colours: "x111111");
         var fx = rig.host.Scene.FindComponent<EffectsManager>("Effects")!;
         rig.host.App.Ui!.reducedMotion = reduced;
-        float shake = 0;
+        float shake = 0, ring = 0;
+        var rings = new List<SpriteRenderer>();
+        rig.host.Scene.WalkAll(o => { if (o.Name == "PopRing") rings.Add(o.GetComponent<SpriteRenderer>()!); });
         bool confetti = false, cheer = false;
         int bursts = 0;
         rig.Shoot(90);
@@ -35,6 +37,7 @@ public class EffectsTests
         {
             rig.host.Step();
             shake = Math.Max(shake, fx.ShakeOffset.Length());
+            foreach (var r in rings) if (r.GameObject.ActiveInHierarchy) ring = Math.Max(ring, r.color.a);
         }
         Assert.True(o.clearWindowStar[2]!.ActiveInHierarchy, "the shot did not clear the board with three stars");
         for (int f = 0; f < 10; f++)
@@ -47,7 +50,7 @@ public class EffectsTests
         rig.gm.CloseClearWindow();
         Assert.True(rig.host.RunUntil(() => o.rewardWindow!.ActiveInHierarchy, 120));
         rig.host.Step(EffectsManager.RewardCoinsDelay + 6);
-        return new Seen(shake, confetti, cheer, fx.coins.Count(c => c.GameObject.ActiveSelf), bursts);
+        return new Seen(shake, confetti, cheer, fx.coins.Count(c => c.GameObject.ActiveSelf), bursts, ring);
     }
 
     [Fact]
@@ -57,6 +60,7 @@ public class EffectsTests
         Assert.True(seen.maxShake > 1f, "the cascade of 30 did not shake the picture");
         Assert.True(seen.confetti && seen.cheer);
         Assert.True(seen.sparkBursts >= 1);
+        Assert.True(seen.brightestRing > 0.3f, "the pops showed no ring");
         Assert.True(seen.coinsFlying > 0, "no coin flew to the balance");
     }
 
@@ -67,6 +71,7 @@ public class EffectsTests
         Assert.Equal(0f, seen.maxShake);
         Assert.False(seen.confetti);
         Assert.Equal(0, seen.coinsFlying);
+        Assert.Equal(0f, seen.brightestRing);
         Assert.True(seen.cheer, "the cheer still shows, held still");
     }
 
