@@ -83,20 +83,26 @@ internal sealed unsafe class SubBufferCopy
 }
 
 /// <summary>
-/// Mesa's software rasteriser starts one thread per core and wakes them all for every frame. Our frames repaint
-/// a few small rectangles, where waking sixteen threads costs more than the drawing; two fill a whole screen
-/// in time at this size. Set before the window opens, and only where the player has not chosen a number.
+/// Mesa's software rasteriser starts one thread per core and wakes them all for every frame. Our frames mostly
+/// repaint a few small rectangles, where waking sixteen threads costs more than the drawing; the driver hands out
+/// the screen in tiles, so a small rectangle keeps one or two threads busy whatever the count, and only a repaint
+/// of the whole window fills them all. Two fill a 540 x 960 window in time; a bigger window gets more, in step
+/// with its side. Set before the window opens, and only where the player has not chosen a number.
 /// </summary>
 internal static class SoftwareRasteriser
 {
-    public const int Threads = 2;
+    public const int MinThreads = 2, MaxThreads = 6;
 
-    public static void LimitThreads()
+    /// <summary>Threads for a window of this size: two at 540 x 960, four at 1080 x 1920.</summary>
+    public static int ThreadsFor(int width, int height) =>
+        Math.Clamp((int)MathF.Round(2f * MathF.Sqrt(width * (float)height / (540f * 960f))), MinThreads, MaxThreads);
+
+    public static void LimitThreads(int width, int height)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
         try
         {
-            string value = Math.Min(Threads, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string value = Math.Min(ThreadsFor(width, height), Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture);
             // The driver reads the C environment; .NET's own copy does not reach it.
             setenv("LP_NUM_THREADS", value, 0);
             Environment.SetEnvironmentVariable("LP_NUM_THREADS", value);

@@ -29,7 +29,7 @@ public sealed class RaylibWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        SoftwareRasteriser.LimitThreads();
+        SoftwareRasteriser.LimitThreads(width, height);
         Raylib.InitWindow(width, height, title);
         // A window that did not open must not be drawn to: that ends in a crash inside the native library.
         if (!Raylib.IsWindowReady()) throw new StartRefusedException("the window could not be opened (no usable display); `run --script FILE` plays without one");
