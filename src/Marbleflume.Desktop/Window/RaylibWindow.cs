@@ -119,7 +119,7 @@ public sealed class RaylibWindow : IDisposable
 
         scene = currentScene();
         FeedScreen(scene);
-        renderer.Shake = Haptics.Offset + EffectsShake(scene);
+        renderer.Shake = PictureShake(scene);
         renderer.Record(scene);
         bool focused = Raylib.IsWindowFocused();
         if (focused != wasFocused) { wasFocused = focused; presenter.Invalidate(); }
@@ -153,15 +153,19 @@ public sealed class RaylibWindow : IDisposable
     private Scene? effectsScene;
     private Marbleflume.Presentation.EffectsManager? effects;
 
-    /// <summary>The game's own shake (a big cascade, a blast), found once per scene.</summary>
-    private System.Numerics.Vector2 EffectsShake(Scene scene)
+    /// <summary>
+    /// The haptic stand-in's shake plus the game's own (a big cascade, a blast; its manager found once per scene).
+    /// With reduced motion the picture holds still: the vibration's shake is a shake like any other.
+    /// </summary>
+    private System.Numerics.Vector2 PictureShake(Scene scene)
     {
         if (scene != effectsScene)
         {
             effectsScene = scene;
             effects = scene.FindComponent<Marbleflume.Presentation.EffectsManager>("Effects");
         }
-        return effects?.ShakeOffset ?? System.Numerics.Vector2.Zero;
+        if (effects == null) return Haptics.Offset;
+        return effects.uiManager.reducedMotion ? System.Numerics.Vector2.Zero : Haptics.Offset + effects.ShakeOffset;
     }
 
     private void FeedScreen(Scene scene)
