@@ -139,4 +139,21 @@ public class PayoutCrashTests
         }
         Assert.Fail(flow + " never completed");
     }
+
+    /// <summary>The same hook in the real program: the process is killed before the write, and the save it leaves opens whole.</summary>
+    [Fact]
+    public void TheProgramIsKilledBeforeTheNamedWriteAndItsSaveOpensWhole()
+    {
+        var folder = NewSave();
+        var env = new Dictionary<string, string?> { ["MARBLEFLUME_END_BEFORE_WRITE"] = "3" };
+        var (code, output, _) = Window.DesktopProgram.Run($"run --script - --save \"{folder}\" --region US --data \"{TestData.DataDir}\"",
+            "wait 300\nclick DailyBonusOpenButton\nclick DailyBonusGetButton\nwait 10\nstate\n", env);
+        Assert.Equal(137, code);                       // SIGKILL: nothing after the kill ran
+        Assert.DoesNotContain("\"frame\"", output);
+        using var store = new SqliteSavedStore(Path.Combine(folder, "save.db"));
+        Assert.Null(store.RecoveredFrom);
+        Assert.Null(store.OpenProblem);
+        Assert.Equal(Coins, store.GetInt("COIN", 0));
+        Assert.Equal(13, store.GetInt("DAILY_COUNT", 0));
+    }
 }
