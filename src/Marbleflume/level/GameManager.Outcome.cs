@@ -350,7 +350,8 @@ public sealed partial class GameManager
     /// <summary>Paid out by a watched video of the move-more window.</summary>
     public void PlusShootBubbleReward()
     {
-        if (moveMoreCount >= 0 && moveMoreCount <= 3) GiveMoveMore(MoveMoreOffers[moveMoreCount]);
+        if (moveMoreCount >= 0 && moveMoreCount <= 3)
+            using (StoreBatch.Of(store)) GiveMoveMore(MoveMoreOffers[moveMoreCount]);
         rewardPlusShoot = true;
         moveMoreCount++;
     }

@@ -134,8 +134,18 @@ public static class SaveTransfer
         catch (SqliteException)
         {
             SqliteConnection.ClearAllPools();
-            File.Copy(live, kept, overwrite: true);
-            if (File.Exists(live + "-wal")) File.Copy(live + "-wal", kept + "-wal", overwrite: false);
+            try
+            {
+                File.Copy(live, kept, overwrite: true);
+                if (File.Exists(live + "-wal")) File.Copy(live + "-wal", kept + "-wal", overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No half copy stays behind to be taken for the old save.
+                TryDelete(kept);
+                TryDelete(kept + "-wal");
+                throw;
+            }
         }
         return kept;
     }
