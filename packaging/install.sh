@@ -65,7 +65,13 @@ for png in "$build"/icons/*/apps/$id.png; do
   put 644 "$png" "$prefix/share/icons/hicolor/$size/apps/$id.png"
 done
 
-sed "s|@BINDIR@|$prefix/bin|" "$root/packaging/$id.desktop" > "$build/$id.desktop"
+# The launcher runs the program by its full path, quoted as a desktop entry quotes: ", `, $ and \ take a backslash,
+# which the entry's own string rule doubles.
+bindir="$(printf '%s' "$prefix/bin" | sed -e 's/[\\"`$]/\\\\&/g')"
+while IFS= read -r line; do
+  case "$line" in *@BINDIR@*) line="${line%%@BINDIR@*}$bindir${line#*@BINDIR@}" ;; esac
+  printf '%s\n' "$line"
+done < "$root/packaging/$id.desktop" > "$build/$id.desktop"
 put 644 "$build/$id.desktop" "$prefix/share/applications/$id.desktop"
 put 644 "$root/packaging/$id.metainfo.xml" "$prefix/share/metainfo/$id.metainfo.xml"
 

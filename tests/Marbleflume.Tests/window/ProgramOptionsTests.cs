@@ -5,7 +5,7 @@ namespace Marbleflume.Tests.Window;
 /// <summary>What the program answers about itself, and what it refuses before it does anything.</summary>
 public class ProgramOptionsTests
 {
-    private static readonly string[] Commands = { "play", "run", "store", "store get", "store set", "save", "save export", "save import", "bench", "bench-map", "bench-window", "sounds", "editor" };
+    private static readonly string[] Commands = { "play", "run", "store", "store get", "store set", "save", "save export", "save import", "bench", "bench-map", "bench-window", "sounds", "editor", "levels", "levels check" };
 
     public static TheoryData<string> EveryCommand() { var d = new TheoryData<string>(); foreach (var c in Commands) d.Add(c); return d; }
 
@@ -131,9 +131,17 @@ public class ProgramOptionsTests
             if (!code.Value.Contains("dotnet ", StringComparison.Ordinal))
                 foreach (Match m in Regex.Matches(code.Groups[1].Value, @"--[a-z][a-z-]*")) named.Add(m.Value);
         var known = new HashSet<string>();
-        foreach (var command in Commands.Prepend(""))
+        // Every command the help lists, and theirs in turn: a new command is held to the page without touching this test.
+        var commands = new Queue<string>(new[] { "" });
+        var seen = new List<string>();
+        while (commands.TryDequeue(out var command))
         {
+            seen.Add(command);
             var (_, help, _) = DesktopProgram.Run(command + " --help");
+            int listed = help.IndexOf("Commands:", StringComparison.Ordinal);
+            if (listed >= 0)
+                foreach (Match sub in Regex.Matches(help[listed..], @"^  ([a-z][a-z-]*)", RegexOptions.Multiline))
+                    commands.Enqueue((command + " " + sub.Groups[1].Value).Trim());
             var options = help[help.IndexOf("Options:", StringComparison.Ordinal)..];
             foreach (Match m in Regex.Matches(options, @"^\s+(?:-\?, -h, )?(--[a-z-]+)", RegexOptions.Multiline))
             {
@@ -143,6 +151,7 @@ public class ProgramOptionsTests
             }
             if (command.Length > 0) Assert.True(page.Contains("`" + command, StringComparison.Ordinal), $"the page does not name the command '{command}'");
         }
+        Assert.Superset(new HashSet<string>(Commands), new HashSet<string>(seen));
         foreach (var option in named)
             Assert.True(known.Contains(option), $"the page names {option}, which the program does not know");
     }
