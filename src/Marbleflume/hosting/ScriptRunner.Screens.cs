@@ -149,7 +149,7 @@ public sealed partial class ScriptRunner
         foreach (var o in shownWindows) w.WriteStringValue(o.Name);
         w.WriteEndArray();
         // The window stack, bottom to top, over the screen it stands on: a script can hold it against "windows".
-        w.WriteString("screen", ui.screen);
+        w.WriteString("stackScreen", ui.screen);
         w.WriteStartArray("stack");
         for (int i = 0; i < ui.windowStack.Count; i++) w.WriteStringValue(ui.windowStack.NameAt(i));
         w.WriteEndArray();

@@ -20,6 +20,15 @@ public class WindowFlowTests
         return (host, ui, new ScriptRunner(host, TextWriter.Null));
     }
 
+    private static Marbleflume.Level.GameManager InLevel(HeadlessHost host, UIManager ui)
+    {
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        return gm;
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("https://example.org/marbleflume", true)]
@@ -57,10 +66,7 @@ public class WindowFlowTests
     public void TheClearWindowStartsOnNext()
     {
         var (host, ui, _) = OnMap();
-        var gm = host.App.Game!;
-        gm.level = 1;
-        gm.GameStart();
-        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        var gm = InLevel(host, ui);
         gm.outcome.clearWindow!.SetActive(true);
         host.Step(40);
         var keys = host.Scene.FindComponent<KeyboardControl>("KeyboardControl")!;
@@ -74,10 +80,7 @@ public class WindowFlowTests
     public void TheClearBannerTakesTheComboTextsPlace()
     {
         var (host, ui, _) = OnMap();
-        var gm = host.App.Game!;
-        gm.level = 1;
-        gm.GameStart();
-        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        var gm = InLevel(host, ui);
         gm.hud.ComboShow("3COMBO!", true);
         gm.LevelClear();
         host.Step(1);

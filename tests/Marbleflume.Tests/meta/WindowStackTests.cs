@@ -16,6 +16,15 @@ public class WindowStackTests
         return (host, ui);
     }
 
+    private static Marbleflume.Level.GameManager InLevel(HeadlessHost host, UIManager ui)
+    {
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        return gm;
+    }
+
     private static void PressBack(HeadlessHost host)
     {
         host.Scene.Input.KeyDown(Key.Escape);
@@ -74,10 +83,7 @@ public class WindowStackTests
     public void OnThePlayScreenTheBackKeyPauses()
     {
         var (host, ui) = OnMap();
-        var gm = host.App.Game!;
-        gm.level = 1;
-        gm.GameStart();
-        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 120));
+        var gm = InLevel(host, ui);
         PressBack(host);
         Assert.Equal(0f, host.Scene.Time.timeScale);
         Assert.Equal("pause", ui.currentWindowReport);
@@ -252,13 +258,22 @@ public class WindowStackTests
     }
 
     [Fact]
+    public void TheStateReportsTheStackOverItsScreen()
+    {
+        var (host, ui) = OnMap();
+        var output = new StringWriter();
+        var run = new ScriptRunner(host, output);
+        Assert.Null(run.Execute(new[] { "click", "SettingOpenButton" }));
+        Assert.Null(run.Execute(new[] { "click", "RateOpenButton" }));
+        Assert.Null(run.Execute(new[] { "state" }));
+        Assert.Contains("\"stackScreen\":\"main\",\"stack\":[\"setting\",\"rate\"]", output.ToString());
+    }
+
+    [Fact]
     public void LeavingALevelClosesEveryWindowOfIt()
     {
         var (host, ui) = OnMap();
-        var gm = host.App.Game!;
-        gm.level = 1;
-        gm.GameStart();
-        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
+        var gm = InLevel(host, ui);
         ui.ItemPlusWindowOpen(0);                         // the purchase window is up when the shots run out
         gm.moveMoreCount = 4;
         gm.PlusBubbleWindowOpen();
