@@ -16,7 +16,9 @@ public sealed class UiScaler
 
     private readonly Canvas canvas;
     private readonly List<RectTransform> layers = new();
-    private readonly List<(RectTransform rect, Vector2 basePosition, bool placed)> controls = new();
+    private readonly List<(RectTransform rect, Vector2 basePosition, bool placed, int group)> controls = new();
+    private readonly float[] groupScale;
+    private readonly IReadOnlyList<SceneObject> together;
     private readonly Action? relayout;
 
     public float Scale { get; private set; } = 1f;
@@ -24,11 +26,17 @@ public sealed class UiScaler
     /// <summary>
     /// Gathers what scales: screen-sized children of the canvas and of the screens (windows) and the fixed-size
     /// controls of the screens; `skip` names what must stay as it is (the map's own view, the play field, the focus ring).
+    /// The controls of a screen in `together` share one scale, the largest all of them have room for, so they keep
+    /// their places beside each other (the play screen's bars and the buttons over them). The play field's hints stay
+    /// as they are: they point at the shooter, which the interface size does not move.
     /// </summary>
-    public UiScaler(Canvas canvas, IReadOnlyList<SceneObject> screens, Func<SceneObject, bool> skip, Action? relayout)
+    public UiScaler(Canvas canvas, IReadOnlyList<SceneObject> screens, Func<SceneObject, bool> skip, Action? relayout,
+        IReadOnlyList<SceneObject>? together = null)
     {
         this.canvas = canvas;
         this.relayout = relayout;
+        this.together = together ?? Array.Empty<SceneObject>();
+        groupScale = new float[this.together.Count];
         Gather(canvas.GameObject, screens, skip);
         for (int i = 0; i < screens.Count; i++) Gather(screens[i], screens, skip);
         canvas.Resized += Apply;
@@ -44,14 +52,16 @@ public sealed class UiScaler
             if (r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One && r.SizeDelta == Vector2.Zero) layers.Add(r);
             // The screens' controls are placed as well; the canvas's own (the message line) only grow, in their place.
             else if (r.AnchorMin == r.AnchorMax && (parent != canvas.GameObject || r.AnchorMin == new Vector2(0.5f, 0.5f)))
-                controls.Add((r, r.AnchoredPosition, parent != canvas.GameObject));
+                controls.Add((r, r.AnchoredPosition, parent != canvas.GameObject, IndexOf(together, parent)));
         }
     }
 
-    private static bool Contains(IReadOnlyList<SceneObject> list, SceneObject o)
+    private static bool Contains(IReadOnlyList<SceneObject> list, SceneObject o) => IndexOf(list, o) >= 0;
+
+    private static int IndexOf(IReadOnlyList<SceneObject> list, SceneObject o)
     {
-        for (int i = 0; i < list.Count; i++) if (list[i] == o) return true;
-        return false;
+        for (int i = 0; i < list.Count; i++) if (list[i] == o) return i;
+        return -1;
     }
 
     /// <summary>Sets the interface size (1 = as built) and lays everything out for it.</summary>
@@ -74,11 +84,17 @@ public sealed class UiScaler
             var delta = c / s - c;
             if (Vector2.DistanceSquared(layer.SizeDelta, delta) > 1e-4f) layer.SizeDelta = delta;
         }
+        for (int g = 0; g < groupScale.Length; g++) groupScale[g] = Scale;
         for (int i = 0; i < controls.Count; i++)
         {
-            var (rect, basePosition, placed) = controls[i];
+            var (rect, _, _, group) = controls[i];
+            if (group >= 0) groupScale[group] = MathF.Min(groupScale[group], Fit(Scale, c, rect.SizeDelta));
+        }
+        for (int i = 0; i < controls.Count; i++)
+        {
+            var (rect, basePosition, placed, group) = controls[i];
             var size = rect.SizeDelta;
-            float s = Fit(Scale, c, size);
+            float s = group >= 0 ? groupScale[group] : Fit(Scale, c, size);
             rect.GameObject.LocalScale = new Vector3(s, s, 1f);
             if (!placed) continue;
             var a = rect.AnchorMin;

@@ -69,7 +69,9 @@ public static partial class GameSceneBuilder
         // The interface size: everything but the map's own view, the play field and the ring is built by now.
         ui.uiScaler = new UiScaler(canvas, new[] { ui.mainCanvas, ui.gameCanvas },
             o => o == ring || o == keys.playArea || o.Name is "MapBackground" || o.GetComponent<ScrollRect>() != null,
-            () => { ui.InGamePanelsRelayout(); ui.EdgeButtonsRelayout(); });
+            () => { ui.InGamePanelsRelayout(); ui.EdgeButtonsRelayout(); },
+            // The play screen's bars and buttons grow as one, so the unload button stays over the booster bar.
+            together: new[] { ui.gameCanvas });
     }
 
     private static void RingEdges(Scene scene, SceneObject ring, float thickness, float inset, Color color)
