@@ -302,23 +302,32 @@ public class OptionsTests
     {
         var r = OnMap();
         var gm = r.host.App.Game!;
-        float Moved()
+        var effects = r.host.Scene.FindComponent<EffectsManager>("Effects")!;
+        (float haptic, float game) Moved()
         {
-            float most = 0f;
-            foreach (var pattern in new Action[] { gm.VibrationLight, gm.VibrationMedium, gm.VibrationSuccess })
+            float haptic = 0f, game = 0f;
+            // The vibration's stand-in and the game's own shakes (a blast, a big cascade's).
+            foreach (var shake in new Action[] { gm.VibrationLight, gm.VibrationMedium, gm.VibrationSuccess, effects.Blast, () => effects.Shake(EffectsManager.CascadeShake) })
             {
-                pattern();
-                for (int i = 0; i < 30; i++) { r.shake.Update(1f / 60f); most = MathF.Max(most, r.shake.Offset.Length()); }
+                shake();
+                for (int i = 0; i < 30; i++)
+                {
+                    r.shake.Update(1f / 60f);
+                    r.host.Step(1);
+                    haptic = MathF.Max(haptic, r.shake.Offset.Length());
+                    game = MathF.Max(game, effects.ShakeOffset.Length());
+                }
             }
-            return most;
+            return (haptic, game);
         }
-        Assert.True(Moved() > 1f);
+        var moving = Moved();
+        Assert.True(moving.haptic > 1f && moving.game > 1f);
         Run(r, "click SettingOpenButton");
         Run(r, "click SettingPageSetButton1");
         Run(r, "click ReducedMotionOnOffButton");
         Assert.True(r.ui.reducedMotion);
         Assert.Equal(1, r.store.GetInt("REDUCED_MOTION", 0));
-        Assert.Equal(0f, Moved());
+        Assert.Equal((0f, 0f), Moved());
         Assert.Equal(0.12f, r.ui.SlideSeconds(0.35f));
         // A shake under way when the switch goes on stops at once.
         Run(r, "click ReducedMotionOnOffButton");
