@@ -13,6 +13,8 @@ namespace Marbleflume.Hosting;
 public static class Benchmark
 {
     public const int Frames = 3600;
+    /// <summary>Rounds of <see cref="Frames"/> measured; the middle one by its mean is reported.</summary>
+    public const int Rounds = 5;
     private const int WarmUpFrames = 2400;
     private const int SweepPeriod = 600;
 
@@ -38,26 +40,34 @@ public static class Benchmark
 
             if (!shooter.pointerDown) return "bench: the play area did not take the pointer";
             int aimed = 0;
+            // A round of frames lasts a fifth of a second; on a busy machine another program sharing the core for a
+            // moment made one run in five half again as slow. The middle one of several rounds is not swayed by that.
+            var rounds = new (double mean, double p99)[Rounds];
             var times = new double[Frames];
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < Frames; f++)
+            for (int r = 0; r < Rounds; r++)
             {
-                scene.Input.PointerPosition = PointerAt(host, f);
-                long a = Stopwatch.GetTimestamp();
-                host.Step();
-                times[f] = (Stopwatch.GetTimestamp() - a) * 1e6 / Stopwatch.Frequency;
-                if (shooter.guideLinebox[0].ActiveSelf) aimed++;
+                for (int f = 0; f < Frames; f++)
+                {
+                    scene.Input.PointerPosition = PointerAt(host, f);
+                    long a = Stopwatch.GetTimestamp();
+                    host.Step();
+                    times[f] = (Stopwatch.GetTimestamp() - a) * 1e6 / Stopwatch.Frequency;
+                    if (shooter.guideLinebox[0].ActiveSelf) aimed++;
+                }
+                double sum = 0;
+                for (int i = 0; i < times.Length; i++) sum += times[i];
+                Array.Sort(times);
+                rounds[r] = (sum / Frames, times[(int)Math.Ceiling(Frames * 0.99) - 1]);
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (shooter.shootCount != 0) return "bench: a shot was fired";
-            if (aimed < Frames / 2) return "bench: the guide showed on only " + aimed + " frames";
+            if (aimed < Rounds * Frames / 2) return "bench: the guide showed on only " + aimed + " frames";
 
-            double sum = 0;
-            for (int i = 0; i < times.Length; i++) sum += times[i];
-            Array.Sort(times);
-            double p99 = times[(int)Math.Ceiling(Frames * 0.99) - 1];
+            Array.Sort(rounds, static (x, y) => x.mean.CompareTo(y.mean));
+            var (mean, p99) = rounds[Rounds / 2];
             return string.Create(CultureInfo.InvariantCulture,
-                $"frames={Frames} mean_us={sum / Frames:F1} p99_us={p99:F1} alloc_bytes_per_frame={allocated / (double)Frames:F1}");
+                $"frames={Frames} mean_us={mean:F1} p99_us={p99:F1} alloc_bytes_per_frame={allocated / (double)(Rounds * Frames):F1}");
         }
         finally
         {
@@ -105,8 +115,10 @@ public static class Benchmark
     }
 
     /// <summary>
-    /// Keeps the measuring thread on the core it runs on: moved between cores, the same frames took up to a third
-    /// longer in one run than in the next. Only this thread is held; the JIT's own threads stay free.
+    /// Keeps the measuring thread on one core: moved between cores, the same frames took up to a third longer in
+    /// one run than in the next. The core is the idlest of those allowed over a tenth of a second: held on a core
+    /// another program keeps busy, a whole run came out half again as slow. Only this thread is held; the JIT's
+    /// own threads stay free.
     /// </summary>
     /// <returns>The cores the thread could run on before, to give back; null where nothing was changed.</returns>
     private static ulong[]? StayOnOneCore()
@@ -116,7 +128,8 @@ public static class Benchmark
         {
             var before = new ulong[16];
             if (sched_getaffinity(0, (nuint)(before.Length * sizeof(ulong)), before) != 0) return null;
-            int cpu = sched_getcpu();
+            int cpu = IdlestCore(before);
+            if (cpu < 0) cpu = sched_getcpu();
             if (cpu < 0 || cpu >= 1024) return null;
             var mask = new ulong[16];
             mask[cpu / 64] = 1UL << (cpu % 64);
@@ -126,6 +139,45 @@ public static class Benchmark
         {
             return null;
         }
+    }
+
+    /// <summary>The allowed core that was idle longest over a tenth of a second (from /proc/stat), or -1.</summary>
+    private static int IdlestCore(ulong[] allowed)
+    {
+        try
+        {
+            var first = IdleTimes();
+            Thread.Sleep(100);
+            var second = IdleTimes();
+            int best = -1;
+            long most = -1;
+            foreach (var (cpu, idle) in second)
+            {
+                if (cpu >= allowed.Length * 64 || (allowed[cpu / 64] & (1UL << (cpu % 64))) == 0) continue;
+                if (!first.TryGetValue(cpu, out long was)) continue;
+                if (idle - was > most) { most = idle - was; best = cpu; }
+            }
+            return best;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return -1;
+        }
+    }
+
+    /// <summary>Idle and waiting ticks of each core ("cpuN user nice system idle iowait ...").</summary>
+    private static Dictionary<int, long> IdleTimes()
+    {
+        var idle = new Dictionary<int, long>();
+        foreach (var line in File.ReadLines("/proc/stat"))
+        {
+            if (!line.StartsWith("cpu", StringComparison.Ordinal) || line.Length < 4 || !char.IsAsciiDigit(line[3])) continue;
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 6) continue;
+            idle[int.Parse(f[0].AsSpan(3), CultureInfo.InvariantCulture)] =
+                long.Parse(f[4], CultureInfo.InvariantCulture) + long.Parse(f[5], CultureInfo.InvariantCulture);
+        }
+        return idle;
     }
 
     private static void LetGo(ulong[]? before)
