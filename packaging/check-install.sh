@@ -39,12 +39,16 @@ if command -v xvfb-run >/dev/null 2>&1; then
   [ -s "$XDG_STATE_HOME/marbleflume/window.json" ] || fail "no window.json in the state folder"
 fi
 
-# Without its data the program says what is missing, on one line, and exits 1.
-mv "$prefix/share/marbleflume" "$prefix/share/marbleflume.away"
+# Data in a system data folder (as a distribution package puts it) is found through XDG_DATA_DIRS.
+mkdir -p "$work/system"
+mv "$prefix/share/marbleflume" "$work/system/marbleflume"
 set +e
+out="$(printf 'level 1\nwait-ready\nstate\n' | XDG_DATA_DIRS="$work/none:$work/system" "$game" run --script - --region US 2>&1)"; found=$?
+# Without its data the program says what is missing, on one line, and exits 1.
 err="$(XDG_DATA_DIRS="$work/none" "$game" run --script - </dev/null 2>&1 >/dev/null)"; code=$?
 set -e
-mv "$prefix/share/marbleflume.away" "$prefix/share/marbleflume"
+mv "$work/system/marbleflume" "$prefix/share/marbleflume"
+[ "$found" = 0 ] && echo "$out" | grep -q '"inGame":true' || fail "data in XDG_DATA_DIRS was not found: $out"
 [ "$code" = 1 ] || fail "missing data gave exit $code, not 1"
 [ "$(echo "$err" | wc -l)" = 1 ] || fail "missing data said more than one line: $err"
 echo "$err" | grep -q "data is missing" || fail "missing data: $err"

@@ -51,6 +51,13 @@ public sealed partial class GameSettings
             if (!string.IsNullOrEmpty(folder)) WriteTemplateIfMissing(folder);
             var old = File.Exists(ConfigPath) ? File.ReadAllText(ConfigPath) : "";
             var text = WithKeys(old, keys);
+            // Written only as TOML that reads back whole: a file broken since the start (or a table this writer
+            // cannot place) stays as the player left it.
+            if (ConfigFile.Parse(old, ConfigPath).SyntaxBroken || ConfigFile.Parse(text, ConfigPath).SyntaxBroken)
+            {
+                Log.Warning($"{ConfigPath} is not valid TOML now; it is left as it is and the keys are kept in the save");
+                return;
+            }
             var temp = ConfigPath + ".new";
             File.WriteAllText(temp, text);
             File.Move(temp, ConfigPath, overwrite: true);

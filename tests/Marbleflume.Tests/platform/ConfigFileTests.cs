@@ -108,6 +108,23 @@ public class ConfigFileTests
     }
 
     [Fact]
+    public void KeysAreWrittenWithCommentsKeptButNeverIntoAFileBrokenSinceTheStart()
+    {
+        var dir = Folder("# mine\n[links]\nstore = \"https://example.org\"  # the shop\n");
+        var path = Path.Combine(dir, ConfigFile.FileName);
+        var settings = GameSettings.Load(dir);
+        settings.WriteKeys(new KeyBindings());
+        var written = File.ReadAllText(path);
+        Assert.StartsWith("# mine\n[links]\nstore = \"https://example.org\"  # the shop\n", written);
+        Assert.Contains("[keys]", written);
+        Assert.Null(GameSettings.Load(dir).ConfigProblem);
+
+        File.WriteAllText(path, "[links\n");
+        settings.WriteKeys(new KeyBindings());
+        Assert.Equal("[links\n", File.ReadAllText(path));
+    }
+
+    [Fact]
     public void TheTemplateIsWrittenOnlyWhereThereIsNoFile()
     {
         var dir = Folder(null);
