@@ -135,12 +135,12 @@ public static partial class GameSceneBuilder
             float y = 470 - 205 * i;
             var block = Ui.Rect(scene, name + "Row", page, Ui.Center, new Vector2(0, y), new Vector2(820, 180));
             Ui.Image(block, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
-            var label = Ui.Text(scene, "Label", block, row, 46, Ui.Center, new Vector2(-150, 40), new Vector2(500, 70), Ink, TextAlign.Left, true);
+            var label = Ui.Text(scene, "Label", block, row, 46, Ui.Center, new Vector2(-150, 48), new Vector2(500, 70), Ink, TextAlign.Left, true);
             // Centred over the slider's end, so it reads the same from either side.
-            var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(320, 40), new Vector2(170, 70), Ink, TextAlign.Center, true);
+            var value = Ui.Text(scene, "Value", block, "", 44, Ui.Center, new Vector2(320, 48), new Vector2(170, 70), Ink, TextAlign.Center, true);
             mirror.Add(label.GameObject, label);
             mirror.Add(value.GameObject, null);
-            var slider = BuildSlider(scene, block, ui, name, max, new Vector2(0, -34));
+            var slider = BuildSlider(scene, block, ui, name, max, new Vector2(0, -40));
             slider.onValueChanged = v =>
             {
                 // While the size is dragged only its number follows; the window keeps still under the finger.
@@ -186,7 +186,7 @@ public static partial class GameSceneBuilder
     private static Slider BuildSlider(Scene scene, SceneObject parent, UIManager ui, string name, int max, Vector2 pos)
     {
         // The touch area is taller than the track, so a finger need not hit the thin bar.
-        var o = Ui.Rect(scene, name, parent, Ui.Center, pos, new Vector2(740, 84));
+        var o = Ui.Rect(scene, name, parent, Ui.Center, pos, new Vector2(740, 72));
         var slider = o.AddComponent<Slider>();
         slider.minValue = 0;
         slider.maxValue = max;
