@@ -9,6 +9,8 @@ public sealed partial class UIManager
     /// <summary>The screen the windows stand on: "main" (the map), "in_game" (a level) or "" before either.</summary>
     public string screen = "";
     private string frontSeen = "";
+    /// <summary>The local rewarded video's screen, while one plays.</summary>
+    public SceneObject? videoWindow;
 
     /// <summary>The platform screens and the sign-in question, which the window table does not name.</summary>
     public static readonly string[] PlatformWindowNames = { "achievements", "leaderboard", "sign_in" };
@@ -64,9 +66,10 @@ public sealed partial class UIManager
     public void RegisterWindowPanels()
     {
         var root = mainCanvas.Parent;
+        windowStack.Register("video", videoWindow);
         foreach (var (name, button) in backButtons)
         {
-            if (name is "main" or "in_game") continue;
+            if (name is "main" or "in_game" || windowStack.IsRegistered(name)) continue;
             var o = button.GameObject;
             while (o.Parent != null && o.Parent != root && o.Parent != mainCanvas && o.Parent != gameCanvas) o = o.Parent;
             windowStack.Register(name, o);

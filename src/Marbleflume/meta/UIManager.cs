@@ -258,6 +258,8 @@ public sealed partial class UIManager : Behaviour
         ["achievements"] = "AchievementScreenCloseButton",
         ["leaderboard"] = "LeaderboardScreenCloseButton",
         ["sign_in"] = "SignInCancelButton",
+        // The local stand-in for a rewarded video: closing it early pays nothing.
+        ["video"] = "VideoCloseButton",
     };
 
     /// <summary>True when no in-game window is open over the play screen.</summary>

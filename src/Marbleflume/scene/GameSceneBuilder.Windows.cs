@@ -270,8 +270,11 @@ public static partial class GameSceneBuilder
             Ui.Image(back, SpriteIds.White, new Color(0.03f, 0.02f, 0.06f, 1f)).raycastTarget = true;
             Ui.Text(scene, "VideoTitle", back, TextRows.VideoWait, 56, Ui.Center, new Vector2(0, 200), new Vector2(900, 100), Color.white);
             vp.countdown = Ui.Text(scene, "VideoCountdown", back, "5", 200, Ui.Center, new Vector2(0, -20), new Vector2(400, 260), Gold, TextAlign.Center, true);
-            Ui.Button(scene, "VideoCloseButton", back, SpriteIds.ButtonRed, "✕", new Vector2(1f, 1f), new Vector2(-80, -120), new Vector2(110, 110), vp.CloseEarly, 56);
+            var closeVideo = Ui.Button(scene, "VideoCloseButton", back, SpriteIds.ButtonRed, "✕", new Vector2(1f, 1f), new Vector2(-80, -120), new Vector2(110, 110), vp.CloseEarly, 56);
             back.SetActive(false);
+            // In front of everything while it plays: the back key closes it early, as an ad's own screen takes the key on a phone.
+            ui.videoWindow = back;
+            ui.backButtons["video"] = closeVideo;
         }
 
         var langObj = scene.CreateObject("LanguageManager");

@@ -89,6 +89,23 @@ public class WindowFlowTests
         Assert.DoesNotContain(gm.plusScorePool, p => p.ActiveSelf);
     }
 
+    [Fact]
+    public void TheBackKeyClosesAPlayingVideoWithoutPayingAndLeavesTheOfferBehindIt()
+    {
+        var (host, ui, run) = OnMap();
+        Assert.True(host.RunUntil(() => host.App.Game!.services.Ads.IsRewardedVideoAvailable, 1200), "the ad network started");
+        var gm = InLevel(host, ui);
+        gm.PlusBubbleWindowOpen();
+        Assert.True(host.RunUntil(() => ui.currentWindow == "out_of_shot", 60));
+        int shots = gm.bubbleShooter.leftBubbleCount;
+        Assert.Null(run.Execute(new[] { "click", "RewardPlusBubbleButton" }));
+        Assert.True(host.RunUntil(() => ui.currentWindow == "video", 60));
+        Assert.Null(run.Execute(new[] { "back" }));
+        Assert.True(host.RunUntil(() => ui.currentWindow == "out_of_shot", 60));
+        Assert.Equal(shots, gm.bubbleShooter.leftBubbleCount);
+        Assert.True(gm.outcome.moveMoreWindow!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, 1, "Daily Mission: Normal")]
     [InlineData(1, 4, "Daily Mission: Super Hard")]

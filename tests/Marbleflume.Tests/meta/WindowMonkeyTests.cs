@@ -24,11 +24,11 @@ public class WindowMonkeyTests
         ["LaserTutorialWindow"] = "tutorial_laser", ["TutorialWindow"] = "tutorial", ["QuitWindow"] = "quit", ["SettingWindow"] = "setting",
         ["LanguageWindow"] = "language", ["RateWindow"] = "rate", ["gdprWindow_ko"] = "gdpr_ko", ["gdprWindow_eu"] = "gdpr_eu",
         ["ConsentDescKoreanPopup"] = "ConsentDescPopup", ["ConsentDescEnglishPopup"] = "ConsentDescPopup",
-        ["AchievementScreen"] = "achievements", ["LeaderboardScreen"] = "leaderboard", ["GameServicesSignIn"] = "sign_in",
+        ["AchievementScreen"] = "achievements", ["LeaderboardScreen"] = "leaderboard", ["GameServicesSignIn"] = "sign_in", ["VideoBack"] = "video",
     };
 
     // Full-screen layers that are not windows: while one is in front, the check waits.
-    private static readonly HashSet<string> Overlays = new() { "VideoBack", "BlackCover", "SaveProblemPopup" };
+    private static readonly HashSet<string> Overlays = new() { "BlackCover", "SaveProblemPopup" };
 
     private static readonly Key[] Keys = { Key.Enter, Key.Space, Key.Tab, Key.Left, Key.Right, Key.Up, Key.Down, Key.A, Key.S, Key.D1, Key.Backspace };
 
