@@ -108,11 +108,10 @@ public sealed partial class UIManager
         var store = gameManager.store;
         var last = DecodeSysString(store.GetString("sysString", SysStringDefault));
         long elapsed = (long)(Now() - last).TotalSeconds;
-        using var batch = StoreBatch.Of(store);
         dailyBonusTimeCount = Subtract(store.GetInt("DAILY_BONUS_TIME_COUNT", 0), elapsed, DailyBonusSeconds);
         fortuneWheelTimeCount = Subtract(store.GetInt("FORTUNE_WHEEL_TIME_COUNT", 0), elapsed, FortuneWheelSeconds);
-        store.SetInt("DAILY_BONUS_TIME_COUNT", dailyBonusTimeCount);
-        store.SetInt("FORTUNE_WHEEL_TIME_COUNT", fortuneWheelTimeCount);
+        // With the time they now hold for: a quit before the next tick must not take the time away a second time.
+        StoreClocks();
     }
 
     /// <summary>

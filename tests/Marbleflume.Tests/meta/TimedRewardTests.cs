@@ -132,6 +132,17 @@ public class TimedRewardTests
     }
 
     [Fact]
+    public void TimeAwayIsTakenOffOnceEvenWithoutATickBetweenTwoChecks()
+    {
+        var r = OnMap();
+        ClosedAt(r.ui.Now().AddHours(-2), 10 * 3600, 0)(r.store);
+        r.ui.CheckCountTime();   // a resume, and the game ends before its next tick
+        r.ui.CheckCountTime();   // the next start
+        Assert.InRange(r.ui.dailyBonusTimeCount, 8 * 3600 - 2, 8 * 3600);
+        Assert.InRange(r.store.GetInt("DAILY_BONUS_TIME_COUNT", 0), 8 * 3600 - 2, 8 * 3600);
+    }
+
+    [Fact]
     public void APausedGameStopsTheClocksUnlessTheAppAlsoGoesAway()
     {
         var r = OnMap(ClosedAt(Now0, 5000, 5000));
