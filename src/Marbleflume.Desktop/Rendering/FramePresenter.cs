@@ -106,7 +106,7 @@ public sealed class FramePresenter : IDisposable
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             // Under an opaque picture over the whole rectangle (a background) nothing earlier shows, not even the clear.
-            int first = LastCover(cmds, x0, y0, x1, y1);
+            int first = SceneRenderer.LastCover(cmds, x0, y0, x1, y1);
             if (first < 0)
             {
                 Raylib.ClearBackground(clear);
@@ -203,17 +203,6 @@ public sealed class FramePresenter : IDisposable
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         return image;
-    }
-
-    /// <summary>The last quad drawn unblended over the whole of a rectangle, or -1.</summary>
-    private static int LastCover(ReadOnlySpan<QuadCommand> cmds, int x0, int y0, int x1, int y1)
-    {
-        for (int k = cmds.Length - 1; k >= 0; k--)
-        {
-            ref readonly var c = ref cmds[k];
-            if (c.Opaque && c.X0 <= x0 && c.Y0 <= y0 && c.X1 >= x1 && c.Y1 >= y1) return k;
-        }
-        return -1;
     }
 
     private bool ReadsUpload(in QuadCommand c)

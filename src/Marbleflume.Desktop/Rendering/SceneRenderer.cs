@@ -167,12 +167,15 @@ public sealed class SceneRenderer
     }
 
     /// <summary>The last quad that covers the whole screen opaquely, or -1.</summary>
-    private int LastCover(ReadOnlySpan<QuadCommand> quads)
+    private int LastCover(ReadOnlySpan<QuadCommand> quads) => LastCover(quads, 0, 0, screenW, screenH);
+
+    /// <summary>The last quad drawn unblended over the whole of a rectangle, or -1: nothing before it shows there.</summary>
+    public static int LastCover(ReadOnlySpan<QuadCommand> quads, float x0, float y0, float x1, float y1)
     {
         for (int k = quads.Length - 1; k >= 0; k--)
         {
             ref readonly var c = ref quads[k];
-            if (c.Opaque && c.X0 <= 0 && c.Y0 <= 0 && c.X1 >= screenW && c.Y1 >= screenH) return k;
+            if (c.Opaque && c.X0 <= x0 && c.Y0 <= y0 && c.X1 >= x1 && c.Y1 >= y1) return k;
         }
         return -1;
     }
