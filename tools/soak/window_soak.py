@@ -8,7 +8,7 @@ tool feeds it script lines as fast as it takes them: a level, shots at random po
 level ends, the next level. Every 10 seconds it reads VmRSS. At the end it prints one line per minute and the verdict:
 the growth from the end of the warm-up to the end must stay within --limit MB (2 by default).
 """
-import argparse, json, os, random, shutil, subprocess, sys, tempfile, threading, time
+import argparse, json, os, re, random, shutil, subprocess, sys, tempfile, threading, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 TUTORIALS = ["TUTORIAL_BOMB", "TUTORIAL_RAINBOW", "TUTORIAL_LIGHTNING", "TUTORIAL_LASER"] \
@@ -64,6 +64,7 @@ def main():
                          stdin=subprocess.PIPE, stdout=subprocess.PIPE, stderr=log, env=env, text=True, bufsize=1)
     end = time.time() + a.minutes * 60
     fed = {"levels": 0, "shots": 0, "cleared": 0}
+    view = []   # the visible world (x0, x1, y0, y1) once a shot was refused as off the screen
 
     def ask(lines):
         """Sends lines ending in `state` and returns the state's JSON; error lines go to the log."""
@@ -75,6 +76,10 @@ def main():
                 raise EOFError
             if out.startswith("{"):
                 return json.loads(out)
+            # A scrolled board moves the camera: the refusal names what can be aimed at now.
+            m = re.search(r"visible world is x (-?[\d.]+)\.\.(-?[\d.]+), y (-?[\d.]+)\.\.(-?[\d.]+)", out)
+            if m:
+                view[:] = [float(g) for g in m.groups()]
             log.write(out)
 
     def feed():
@@ -88,7 +93,11 @@ def main():
                 for _ in range(60):
                     if time.time() >= end or not st.get("inGame") or st.get("clear") or st.get("shotsLeft", 0) <= 0:
                         break
-                    x, y = rnd.uniform(-3.5, 3.5), rnd.uniform(-3.0, 0.5)
+                    if view:
+                        x0, x1, y0, y1 = view
+                        x, y = rnd.uniform(x0 + 0.5, x1 - 0.5), rnd.uniform(y0 + 0.55 * (y1 - y0), y1 - 0.3)
+                    else:
+                        x, y = rnd.uniform(-3.5, 3.5), rnd.uniform(-3.0, 0.5)
                     st = ask(f"shoot {x:.2f} {y:.2f}\nwait-turn\n")
                     fed["shots"] += 1
                 if st.get("clear"):
