@@ -8,7 +8,7 @@ namespace Marbleflume.LevelMaker;
 /// <summary>The difficulty-curve plots and the table of what each level opens, from the shipped tables and their solver records.</summary>
 public static class Report
 {
-    private sealed record Point(int Level, int Shots, double Used, double Rate, int Colours, int Goals);
+    private sealed record Point(int Level, int Shots, double Used, double Rate, int Colours, int Goals, int Runs);
 
     private static readonly (string key, string name)[] Kinds =
     {
@@ -53,13 +53,15 @@ public static class Report
                 for (int k = 0; k < 4; k++) if (item[k] == 'O') first.TryAdd("booster " + k, n);
                 int shots = (int)row["BUBBLE_COUNT"];
                 double rate = 0, used = shots;
+                int runs = 0;
                 if (records.TryGetValue(rel, out var line))
                 {
                     var f = line.Split(',');
                     rate = double.Parse(f[5], CultureInfo.InvariantCulture);
                     used = shots - int.Parse(f[6], CultureInfo.InvariantCulture);
+                    runs = int.Parse(f[3], CultureInfo.InvariantCulture);
                 }
-                points.Add(new Point(n, shots, used, rate, colours.Count, goals));
+                points.Add(new Point(n, shots, used, rate, colours.Count, goals, runs));
             }
             firsts[g] = first;
             Plot(points, g, Path.Combine(outDir, $"curve-{g}.png"));
@@ -95,7 +97,8 @@ public static class Report
         using var ink = new SKPaint { Color = new SKColor(40, 40, 60), IsAntialias = true };
         using var grid = new SKPaint { Color = new SKColor(225, 225, 232), StrokeWidth = 1 };
         int n = Math.Max(1, pts.Count == 0 ? 1 : pts[^1].Level);
-        cv.DrawText($"Group {group}: {pts.Count} levels, each cleared by the solver (5 seeded runs)", Left, 40, SKTextAlign.Left, new SKFont(SKTypeface.Default, 26), ink);
+        string runs = string.Join(" or ", pts.Select(p => p.Runs).Where(r => r > 0).Distinct().OrderByDescending(r => r));
+        cv.DrawText($"Group {group}: {pts.Count} levels, each cleared by the solver ({runs} seeded runs)", Left, 40, SKTextAlign.Left, new SKFont(SKTypeface.Default, 26), ink);
 
         float X(int level) => Left + (W - Left - Right) * (level - 1) / (float)Math.Max(1, n - 1);
         void Panel(int index, string title, double max, int ticks, Action<Func<double, float>> draw, string[] legend, SKColor[] colours)
