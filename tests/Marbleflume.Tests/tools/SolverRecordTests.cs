@@ -42,7 +42,8 @@ public class SolverRecordTests
             var row = CSVReader.Parse(System.Text.Encoding.UTF8.GetString(bytes))[0];
             if ((int)row["BUBBLE_COUNT"] != int.Parse(f[10], CultureInfo.InvariantCulture)) problems.Add(rel + ": shots differ from the record");
             if ((int)row["LEVEL_DIFFICULTY"] != Calibration.DifficultyClass(rate)) problems.Add(rel + ": difficulty is not the one the clear share sets");
-            if (f.Length > 17) problems.AddRange(StarProblems(rel, f, row));
+            if (f.Length < 18) problems.Add(rel + ": the record has no star shares");
+            else problems.AddRange(StarProblems(rel, f, row));
         }
         problems.AddRange(records.Keys.Select(k => k + ": a record without a table"));
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
