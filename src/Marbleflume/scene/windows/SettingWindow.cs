@@ -58,16 +58,7 @@ public static partial class GameSceneBuilder
         for (int i = 0; i < switches.Length; i++)
         {
             var (name, row, act, on, off) = switches[i];
-            float y = 500 - 132 * i;
-            var line = Ui.Rect(scene, name + "Row", general, Ui.Center, new Vector2(0, y), new Vector2(820, 116));
-            Ui.Image(line, SpriteIds.White, new Color(0.55f, 0.35f, 0.1f, i % 2 == 0 ? 0.07f : 0.0f));
-            var label = Ui.Text(scene, "Label", line, row, 50, Ui.Center, new Vector2(-120, 0), new Vector2(540, 100), Ink, TextAlign.Left, true);
-            var b = Ui.Button(scene, name, line, SpriteIds.White, "", Ui.Center, new Vector2(290, 0), new Vector2(210, 110), act);
-            mirror.Add(label.GameObject, label);
-            mirror.Add(b.GameObject, null);
-            b.GameObject.GetComponent<FillImage>()!.color = Color.clear;
-            on.Add(SwitchLook(scene, b.GameObject, "On", true));
-            off.Add(SwitchLook(scene, b.GameObject, "Off", false));
+            SwitchRow(scene, general, mirror, name, row, act, on, off, 500 - 132 * i, i % 2 == 0);
         }
 
         (string name, int row, string sprite, Action act)[] links =
