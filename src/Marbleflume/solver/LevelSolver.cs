@@ -53,24 +53,36 @@ public static partial class LevelSolver
         {
             for (int k = 0; k < options.Runs; k++)
             {
-                options.Cancel.ThrowIfCancellationRequested();
-                var run = new SolverRun(dir, level, unchecked(options.Seed + k), options);
-                if (options.ScriptDir != null && k == 0) run.Script = new System.Text.StringBuilder();
-                runs.Add(run.Play());
+                runs.Add(PlayRun(name, dir, level, k, options));
                 options.RunDone?.Invoke(k + 1);
-                if (run.Script != null)
-                {
-                    Directory.CreateDirectory(options.ScriptDir!);
-                    File.WriteAllText(Path.Combine(options.ScriptDir!, Path.GetFileNameWithoutExtension(name) + ".txt"),
-                        $"# solver run, seed {options.Seed}: cleared={(runs[^1].Cleared ? "true" : "false")}\n" + run.Script + "wait 240\n");
-                }
             }
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            DeleteFolder(dir);
         }
-        var result = Summarise(name, runs, watch.ElapsedMilliseconds);
+        return Finish(name, table, runs, watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>Run k of a table, on a fresh game; the first run is written as a script when asked.</summary>
+    private static RunResult PlayRun(string name, string dir, int level, int k, SolverOptions options)
+    {
+        options.Cancel.ThrowIfCancellationRequested();
+        var run = new SolverRun(dir, level, unchecked(options.Seed + k), options);
+        if (options.ScriptDir != null && k == 0) run.Script = new System.Text.StringBuilder();
+        var result = run.Play();
+        if (run.Script != null)
+        {
+            Directory.CreateDirectory(options.ScriptDir!);
+            File.WriteAllText(Path.Combine(options.ScriptDir!, Path.GetFileNameWithoutExtension(name) + ".txt"),
+                $"# solver run, seed {options.Seed}: cleared={(result.Cleared ? "true" : "false")}\n" + run.Script + "wait 240\n");
+        }
+        return result;
+    }
+
+    private static LevelResult Finish(string name, string table, List<RunResult> runs, long ms)
+    {
+        var result = Summarise(name, runs, ms);
         var thresholds = StarThresholds(table);
         return thresholds is var (s0, s1, s2) ? result.WithStars(s0, s1, s2) : result;
     }
@@ -92,13 +104,91 @@ public static partial class LevelSolver
     public static LevelResult[] SolveAll(IReadOnlyList<string> files, SolverOptions options, Action<LevelResult>? done = null)
     {
         var results = new LevelResult[files.Count];
-        var po = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.Threads) };
-        Parallel.For(0, files.Count, po, i =>
+        var tables = new TableWork[files.Count];
+        for (int i = 0; i < files.Count; i++) tables[i] = new TableWork(files[i], File.ReadAllText(files[i]), options.Runs);
+
+        // One work item per run, the longest tables first: a long table started last would leave the other
+        // threads idle while its runs play one after another.
+        var items = new (int table, int run)[files.Count * options.Runs];
+        for (int i = 0, n = 0; i < files.Count; i++)
+            for (int k = 0; k < options.Runs; k++) items[n++] = (i, k);
+        Array.Sort(items, (a, b) =>
         {
-            results[i] = SolveFile(files[i], options);
-            done?.Invoke(results[i]);
+            int c = tables[b.table].Cost.CompareTo(tables[a.table].Cost);
+            return c != 0 ? c : a.table != b.table ? a.table.CompareTo(b.table) : a.run.CompareTo(b.run);
         });
+
+        int next = -1;
+        int threads = Math.Clamp(options.Threads, 1, Math.Max(1, items.Length));
+        try
+        {
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, _ =>
+            {
+                for (int j = Interlocked.Increment(ref next); j < items.Length; j = Interlocked.Increment(ref next))
+                {
+                    var (i, k) = items[j];
+                    var t = tables[i];
+                    long start = Stopwatch.GetTimestamp();
+                    t.Runs[k] = PlayRun(t.File, t.Folder(), t.Level, k, options);
+                    Interlocked.Add(ref t.Ticks, Stopwatch.GetTimestamp() - start);
+                    int runsDone = Interlocked.Increment(ref t.Done);
+                    options.RunDone?.Invoke(runsDone);
+                    if (runsDone < options.Runs) continue;
+                    t.Close();
+                    results[i] = Finish(t.File, t.Table, [.. t.Runs], (long)(t.Ticks * 1000.0 / Stopwatch.Frequency));
+                    done?.Invoke(results[i]);
+                }
+            });
+        }
+        finally
+        {
+            foreach (var t in tables) t.Close();
+        }
+        // Asked for no runs: every table's summary of none.
+        for (int i = 0; i < results.Length; i++) results[i] ??= Finish(files[i], tables[i].Table, [], 0);
         return results;
+    }
+
+    /// <summary>One table of a session: its runs' results and the data folder they share.</summary>
+    private sealed class TableWork(string file, string table, int runs)
+    {
+        public readonly string File = file;
+        public readonly string Table = table;
+        public readonly int Level = NumberOf(file);
+        /// <summary>What a run is expected to cost: the turns it may take.</summary>
+        public readonly int Cost = ShotsOf(table);
+        public readonly RunResult[] Runs = new RunResult[runs];
+        public int Done;
+        public long Ticks;
+        private readonly Lock gate = new();
+        private string? dir;
+        private bool closed;
+
+        public string Folder()
+        {
+            lock (gate) return dir ??= DataFolder(Table, Level);
+        }
+
+        public void Close()
+        {
+            lock (gate)
+            {
+                if (closed) return;
+                closed = true;
+                if (dir != null) DeleteFolder(dir);
+            }
+        }
+    }
+
+    private static int ShotsOf(string table)
+    {
+        var rows = CSVReader.Parse(table);
+        return rows.Count > 0 && rows[0].TryGetValue("BUBBLE_COUNT", out var v) && v is int n ? n : 0;
+    }
+
+    private static void DeleteFolder(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     public static LevelResult Summarise(string name, List<RunResult> runs, long ms)

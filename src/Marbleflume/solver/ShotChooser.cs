@@ -25,6 +25,11 @@ public sealed class ShotChooser
     private readonly int[] targetOf;
     private readonly List<(int target, float angle)> candidates = new();
     private readonly List<(Shot shot, float value)> ranked = new();
+    // Widest run of angles per target cell, kept between shots: a shot allocates nothing.
+    private int[] runStart = new int[256], runLength = new int[256];
+    private readonly List<int> seen = new();
+    private double[] keys = new double[64];
+    private int[] order = new int[64];
 
     public ShotChooser(HeadlessHost host, Random rng, SolverOptions options)
     {
@@ -81,21 +86,33 @@ public sealed class ShotChooser
 
         // Each target once, at the middle of its widest run of angles, so a shot is never on a knife edge.
         candidates.Clear();
-        var best = new Dictionary<int, (int start, int length)>();
         for (int i = 0; i < angles.Length;)
         {
             int t = targetOf[i], j = i;
             while (j < angles.Length && targetOf[j] == t) j++;
-            if (t >= 0 && (!best.TryGetValue(t, out var b) || j - i > b.length)) best[t] = (i, j - i);
+            if (t >= 0)
+            {
+                if (t >= runStart.Length) GrowRuns(t + 1);
+                if (runLength[t] == 0) seen.Add(t);
+                if (j - i > runLength[t]) (runStart[t], runLength[t]) = (i, j - i);
+            }
             i = j;
         }
-        foreach (var (t, run) in best)
+        seen.Sort();
+        foreach (int t in seen)
         {
-            int mid = run.start + (run.length - 1) / 2;
-            float a = run.length % 2 == 0 ? (angles[mid] + angles[mid + 1]) / 2f : angles[mid];
+            int start = runStart[t], length = runLength[t], mid = start + (length - 1) / 2;
+            float a = length % 2 == 0 ? (angles[mid] + angles[mid + 1]) / 2f : angles[mid];
             candidates.Add((t, a));
+            runLength[t] = 0;
         }
-        candidates.Sort((x, y) => x.target.CompareTo(y.target));
+        seen.Clear();
+    }
+
+    private void GrowRuns(int size)
+    {
+        Array.Resize(ref runStart, Math.Max(size, runStart.Length * 2));
+        Array.Resize(ref runLength, runStart.Length);
     }
 
     private static float Value(in ShotEstimate e)
@@ -126,15 +143,15 @@ public sealed class ShotChooser
             ranked.Add((new Shot(a, t, true, w), w));
         }
         // Best first; equal values in a seeded random order.
-        var keys = new double[ranked.Count];
-        for (int i = 0; i < keys.Length; i++) keys[i] = -ranked[i].value + rng.NextDouble() * 1e-3;
-        var order = new int[ranked.Count];
-        for (int i = 0; i < order.Length; i++) order[i] = i;
-        Array.Sort(keys, order);
+        int n = ranked.Count;
+        if (keys.Length < n) { keys = new double[Math.Max(n, keys.Length * 2)]; order = new int[keys.Length]; }
+        for (int i = 0; i < n; i++) keys[i] = -ranked[i].value + rng.NextDouble() * 1e-3;
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(keys, order, 0, n);
         int pick = 0;
         if (options.Explore > 0 && rng.NextDouble() < options.Explore)
         {
-            int top = Math.Min(options.ExploreWidth, order.Length);
+            int top = Math.Min(options.ExploreWidth, n);
             pick = rng.Next(top);
         }
         return ranked[order[pick]].shot;

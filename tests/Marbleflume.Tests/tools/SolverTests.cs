@@ -48,6 +48,34 @@ public class SolverTests
         Assert.Equal(a, b);
     }
 
+    [Fact]
+    public void ManyTablesOnManyThreadsPlayAsEachAloneAndComeBackInTheFilesOrder()
+    {
+        // Different shot counts, so the longest-first schedule plays them out of the files' order.
+        var small = TestData.Level("O-1-10x;O-1-10x", shots: 2, colours: "x00");
+        var three = TestData.Level("O-1-10x;O-1-11x;O-1-12x;O-1-10x;O-1-11x;O-1-12x", shots: 9);
+        var pairs = TestData.Level("O-1-10x;O-1-10x;X-1-10x;O-1-11x;O-1-11x", shots: 5, colours: "x01");
+        var dir = TestData.Folder(("LevelData_1.csv", small), ("LevelData_2.csv", three), ("LevelData_3.csv", pairs));
+        var files = new[] { "LevelData_1.csv", "LevelData_2.csv", "LevelData_3.csv" }.Select(f => Path.Combine(dir, f)).ToList();
+        var scripts = Path.Combine(dir, "scripts");
+        var options = new SolverOptions { Seed = 5, Runs = 3, Threads = 4, ScriptDir = scripts };
+        var finished = new System.Collections.Concurrent.ConcurrentBag<string>();
+
+        var all = LevelSolver.SolveAll(files, options, r => finished.Add(r.File));
+
+        Assert.Equal(files, all.Select(r => r.File));
+        Assert.Equal(files.Order(), finished.Order());
+        var alone = new SolverOptions { Seed = 5, Runs = 3, Threads = 1 };
+        foreach (var r in all)
+        {
+            var one = LevelSolver.SolveFile(r.File, alone);
+            Assert.Equal(one.Details, r.Details);
+            Assert.Equal(Cut(one.Line()), Cut(r.Line()));
+        }
+        Assert.Equal(3, Directory.GetFiles(scripts, "LevelData_*.txt").Length);
+        static string Cut(string line) => line[..line.IndexOf(" ms=", StringComparison.Ordinal)];
+    }
+
     [Theory]
     [InlineData(new[] { 100, 200, 300, 400, 500 }, 30, 220)]
     [InlineData(new[] { 100, 200, 300, 400, 500 }, 90, 460)]
