@@ -65,10 +65,10 @@ public static partial class LevelSolver
     }
 
     /// <summary>Run k of a table, on a fresh game; the first run is written as a script when asked.</summary>
-    private static RunResult PlayRun(string name, string dir, int level, int k, SolverOptions options)
+    private static RunResult PlayRun(string name, string dir, int level, int k, SolverOptions options, Action? playable = null)
     {
         options.Cancel.ThrowIfCancellationRequested();
-        var run = new SolverRun(dir, level, unchecked(options.Seed + k), options);
+        var run = new SolverRun(dir, level, unchecked(options.Seed + k), options) { Playable = playable };
         if (options.ScriptDir != null && k == 0) run.Script = new System.Text.StringBuilder();
         var result = run.Play();
         if (run.Script != null)
@@ -119,6 +119,9 @@ public static partial class LevelSolver
         });
 
         int next = -1;
+        // The first game starts alone: its start-up compiles the code that every game runs, which games all
+        // starting at once would wait for in turn, one method after another. The rest start once it can aim.
+        using var firstPlayable = new ManualResetEventSlim(false);
         int threads = Math.Clamp(options.Threads, 1, Math.Max(1, items.Length));
         try
         {
@@ -128,8 +131,10 @@ public static partial class LevelSolver
                 {
                     var (i, k) = items[j];
                     var t = tables[i];
+                    if (j > 0) firstPlayable.Wait(options.Cancel);
                     long start = Stopwatch.GetTimestamp();
-                    t.Runs[k] = PlayRun(t.File, t.Folder(), t.Level, k, options);
+                    try { t.Runs[k] = PlayRun(t.File, t.Folder(), t.Level, k, options, j == 0 ? firstPlayable.Set : null); }
+                    finally { if (j == 0) firstPlayable.Set(); }
                     Interlocked.Add(ref t.Ticks, Stopwatch.GetTimestamp() - start);
                     int runsDone = Interlocked.Increment(ref t.Done);
                     options.RunDone?.Invoke(runsDone);

@@ -37,6 +37,9 @@ public sealed class SolverRun
 
     public int Level { get; }
 
+    /// <summary>Called once the level is set up and the first shot can be aimed.</summary>
+    public Action? Playable { get; set; }
+
     /// <summary>When set, the run is written into it as a script the game's `run`/`play --script` can replay.</summary>
     public System.Text.StringBuilder? Script { get; set; }
 
@@ -82,6 +85,7 @@ public sealed class SolverRun
         if (!Step(() => ShotReady() || Ended(), TurnFrameLimit)) return Fail("the level never became playable");
 
         chooser.Attach();
+        Playable?.Invoke();
         Script?.AppendLine("level " + Level.ToString(System.Globalization.CultureInfo.InvariantCulture)).AppendLine("wait-ready");
         int shots = 0;
         while (!Ended())
