@@ -283,10 +283,16 @@ public static partial class GameSceneBuilder
     }
 }
 
-/// <summary>A gentle pulse (or bob) for markers on the map, under one cycle a second; held still with reduced motion.</summary>
+/// <summary>
+/// A gentle pulse (or bob) for markers on the map, under one cycle a second; held still with reduced motion.
+/// Every marker moves in whole pixels on one shared beat (the bob's travel on screen), so a frame between two
+/// steps repaints nothing and markers that move step in the same frames.
+/// </summary>
 public sealed class Pulse : Behaviour
 {
     public bool bob;
+    /// <summary>The bob's reach in canvas units, the pulse's growth as a share of the marker's size, and the beat in radians a second.</summary>
+    public const float BobReach = 10f, Depth = 0.08f, Beat = 4f;
     private Vector3 home;
     private bool homeSet;
     private UIManager? ui;
@@ -296,12 +302,24 @@ public sealed class Pulse : Behaviour
         if (!homeSet) { home = GameObject.LocalPosition; homeSet = true; }
         ui ??= Scene.FindComponent<UIManager>("UIManager");
         bool still = ui?.reducedMotion ?? false;
-        float t = Time.frameCount / 60f;
-        if (bob) GameObject.LocalPosition = still ? home : home + new Vector3(0, 10f * MathF.Sin(t * 4f), 0);
-        else
+        float sin = MathF.Sin(Time.frameCount / 60f * Beat);
+        // Pixels per canvas unit of this marker, and the shared beat: the bob's offset in whole pixels.
+        float px = (Scene.MainCanvas?.Scale ?? 1f) * Math.Abs((GameObject.Parent?.LossyScale ?? Vector3.One).Y);
+        if (px <= 0f) px = 1f;
+        float reach = BobReach * px;
+        float step = MathF.Round(reach * sin);
+        if (bob)
         {
-            float s = still ? 1f : 1f + 0.08f * MathF.Sin(t * 5f);
-            GameObject.LocalScale = new Vector3(s, s, 1);
+            GameObject.LocalPosition = still ? home : home + new Vector3(0, step / px, 0);
+            return;
         }
+        var rt = GameObject.GetComponent<RectTransform>();
+        float half = 0.5f * (rt != null ? Math.Max(rt.Size.X, rt.Size.Y) : 100f) * px;
+        // The edge's travel in whole pixels, taken from the beat so it never steps on a frame the bob does not;
+        // a marker that grows further than the bob reaches steps on its own, a pixel at a time.
+        float grow = Depth * half;
+        float edge = grow <= reach ? MathF.Round(step * grow / reach) : MathF.Round(grow * sin);
+        float s = still || half <= 0f ? 1f : 1f + edge / half;
+        GameObject.LocalScale = new Vector3(s, s, 1);
     }
 }
