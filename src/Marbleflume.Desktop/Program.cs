@@ -201,6 +201,7 @@ public static class Program
                 ResizeWindow = window.Resize,
                 FullscreenWindow = window.ToggleFullscreen,
                 ScreenshotWindow = window.Screenshot,
+                ScreenshotShown = window.ScreenshotShown,
             };
             new ScriptRunner(host, Console.Out).Run(reader!);
             if (opts.Screenshot != null) window.Screenshot(opts.Screenshot);

@@ -12,6 +12,9 @@ namespace Marbleflume.Desktop;
 /// Where the driver can copy part of the back buffer to the window (GLX copy-sub-buffer, as Mesa's software
 /// rasteriser has), the back buffer itself keeps the picture and only the repainted rectangles are copied out;
 /// elsewhere the picture lives in a texture that is copied whole to the window and swapped.
+/// While a scroll view's content moves (the map), the window's own pixels inside the view are moved by whole pixels
+/// and only what the move cannot bring is drawn; the moved picture may then sit up to a pixel from where a fresh one
+/// would, so the first frame at rest repaints everything and the picture is exact again.
 /// </summary>
 public sealed class FramePresenter : IDisposable
 {
@@ -47,6 +50,18 @@ public sealed class FramePresenter : IDisposable
     private int settle = SettleFrames;
     private bool warned;
 
+    // Moving pixels with a scroll view.
+    private ScrollLayer lastLayer;
+    private float imageOrigin;
+    private bool moved, everMoved;
+    private int pendingShift;
+    private DirtyRegion.Rect shiftView;
+
+    /// <summary>True while the window shows moved pixels (the back buffer is behind it until the next full repaint).</summary>
+    public bool Moved => moved;
+    /// <summary>Pixels the window's picture was moved by in the last painted frame (0: none).</summary>
+    public int LastShift { get; private set; }
+
     /// <summary>Picks how frames reach the window; needs the window's GL context.</summary>
     public void Attach()
     {
@@ -72,24 +87,80 @@ public sealed class FramePresenter : IDisposable
             target = Raylib.LoadRenderTexture(w, h);
             region.Invalidate();
         }
+        var layer = r.Layer;
+        int shift = 0;
+        bool moving = r.Changed && ShiftFor(layer, w, h, out shift, out shiftView);
+        // Moved pixels are only good while the content moves: anything else starts again from an exact picture.
+        if (moved && !moving) region.Invalidate();
         region.BeginFrame(w, h);
+        if (moving && !region.Everything) region.BeginShift(shiftView, shift, layer.Id, layer.OriginY, lastLayer.OriginY);
+        bool shifting = region.Shifting;
         // A list the renderer kept as it was is the last frame's: nothing to compare.
         if (r.Changed || region.Everything || uploads.Count > 0)
         {
-            var cmds = r.Commands;
-            for (int k = 0; k < cmds.Length; k++)
+            Compare(r);
+            if (shifting && RepaintedArea() > 0.7f * w * h)
             {
-                ref readonly var c = ref cmds[k];
-                region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, uploads.Count > 0 && ReadsUpload(c));
+                // The move saves little here: one exact repaint instead.
+                shifting = false;
+                region.Invalidate();
+                region.BeginFrame(w, h);
+                Compare(r);
             }
-            region.EndFrame();
         }
+        pendingShift = shifting ? shift : 0;
+        if (shifting)
+        {
+            if (!everMoved) Marbleflume.Platform.Log.Debug("frames: moved the window's pixels with a scrolling view");
+            everMoved = true;
+            imageOrigin += shift;
+            moved = true;
+        }
+        else if (region.Everything || !moved) { imageOrigin = layer.OriginY; moved = false; }
+        lastLayer = layer;
         uploads.Clear();
         if (extra is System.Numerics.Vector4 e && (region.Count > 0 || e.W > e.Y)) region.Add(e.X, e.Y, e.Z, e.W);
         BlendedPixels = 0;
         OpaquePixels = 0;
         DrawCalls = 0;
         return region.Count > 0;
+    }
+
+    private void Compare(SceneRenderer r)
+    {
+        var cmds = r.Commands;
+        bool reads = uploads.Count > 0;
+        for (int k = 0; k < cmds.Length; k++)
+        {
+            ref readonly var c = ref cmds[k];
+            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, reads && ReadsUpload(c), c.Shape, c.Layer, c.Opaque, c.RefX, c.RefY);
+        }
+        region.EndFrame();
+    }
+
+    private float RepaintedArea()
+    {
+        float a = 0;
+        for (int i = 0; i < region.Count; i++) a += region[i].Area;
+        return a;
+    }
+
+    /// <summary>Whether this frame can move the window's pixels with the layer's content, and by how much: only in
+    /// the window itself, with the same view as the last frame, straight up or down.</summary>
+    private bool ShiftFor(ScrollLayer layer, int w, int h, out int dy, out DirtyRegion.Rect view)
+    {
+        dy = 0;
+        view = default;
+        if (sub == null || !sub.CanShift || settle > 0 || layer.Id == 0 || layer.Id != lastLayer.Id) return false;
+        if (layer.X0 != lastLayer.X0 || layer.Y0 != lastLayer.Y0 || layer.X1 != lastLayer.X1 || layer.Y1 != lastLayer.Y1) return false;
+        if (float.IsNaN(layer.OriginY) || layer.OriginX != lastLayer.OriginX || layer.OriginY == lastLayer.OriginY) return false;
+        // Whole pixels of the view inside the window.
+        float x0 = MathF.Ceiling(Math.Max(0, layer.X0)), y0 = MathF.Ceiling(Math.Max(0, layer.Y0));
+        float x1 = MathF.Floor(Math.Min(w, layer.X1)), y1 = MathF.Floor(Math.Min(h, layer.Y1));
+        dy = (int)MathF.Round(layer.OriginY - imageOrigin);
+        if (x1 - x0 < 1 || Math.Abs(dy) >= 0.75f * (y1 - y0)) return false;
+        view = new DirtyRegion.Rect(x0, y0, x1, y1);
+        return true;
     }
 
     /// <summary>Repaints the changed rectangles: straight into the back buffer, or into the picture texture and
@@ -104,35 +175,22 @@ public sealed class FramePresenter : IDisposable
         {
             var b = region[i];
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
-            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-            // Under an opaque picture over the whole rectangle (a background) nothing earlier shows, not even the clear.
-            int first = SceneRenderer.LastCover(cmds, x0, y0, x1, y1);
-            if (first < 0)
-            {
-                Raylib.ClearBackground(clear);
-                OpaquePixels += (long)(x1 - x0) * (y1 - y0);
-                DrawCalls++;
-                first = 0;
-            }
-            bool solid = false;
-            for (int k = first; k < cmds.Length; k++)
+            // Cut it where later opaque pictures as wide as it begin and end, so that the part under one (the map's
+            // ground over its sky) skips what is below.
+            int n = 0;
+            cuts[n++] = y0;
+            for (int k = Math.Max(0, SceneRenderer.LastCover(cmds, x0, y0, x1, y1) + 1); k < cmds.Length && n < cuts.Length - 1; k++)
             {
                 ref readonly var c = ref cmds[k];
-                if (c.X1 <= x0 || c.Y1 <= y0 || c.X0 >= x1 || c.Y0 >= y1) continue;
-                if (c.Opaque != solid)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    if (c.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
-                    solid = c.Opaque;
-                    DrawCalls++;
-                }
-                Raylib.DrawTexturePro(tex, c.Src, c.Dst, c.Origin, c.Rotation, c.Tint);
-                long px = (long)((Math.Min(c.X1, x1) - Math.Max(c.X0, x0)) * (Math.Min(c.Y1, y1) - Math.Max(c.Y0, y0)));
-                if (c.Opaque) OpaquePixels += px; else BlendedPixels += px;
+                if (!c.Opaque || c.X0 > x0 || c.X1 < x1 || c.Y1 <= y0 || c.Y0 >= y1) continue;
+                int top = (int)MathF.Ceiling(c.Y0), bottom = (int)MathF.Floor(c.Y1);
+                if (top > y0 && top < y1 && n < cuts.Length - 1) cuts[n++] = top;
+                if (bottom > y0 && bottom < y1 && n < cuts.Length - 1) cuts[n++] = bottom;
             }
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
-            Raylib.EndScissorMode();
-            DrawCalls++;
+            cuts[n++] = y1;
+            Array.Sort(cuts, 0, n);
+            for (int j = 0; j + 1 < n; j++)
+                if (cuts[j + 1] > cuts[j]) DrawRect(cmds, tex, clear, x0, cuts[j], x1, cuts[j + 1]);
         }
         Raylib.EndBlendMode();
         if (Direct) return;
@@ -144,6 +202,42 @@ public sealed class FramePresenter : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         OpaquePixels += (long)width * height;
+        DrawCalls++;
+    }
+
+    private readonly int[] cuts = new int[10];
+
+    /// <summary>Clears and draws one rectangle, from the last picture that covers it opaquely up.</summary>
+    private void DrawRect(ReadOnlySpan<QuadCommand> cmds, Texture2D tex, RColor clear, int x0, int y0, int x1, int y1)
+    {
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        // Under an opaque picture over the whole rectangle (a background) nothing earlier shows, not even the clear.
+        int first = SceneRenderer.LastCover(cmds, x0, y0, x1, y1);
+        if (first < 0)
+        {
+            Raylib.ClearBackground(clear);
+            OpaquePixels += (long)(x1 - x0) * (y1 - y0);
+            DrawCalls++;
+            first = 0;
+        }
+        bool solid = false;
+        for (int k = first; k < cmds.Length; k++)
+        {
+            ref readonly var c = ref cmds[k];
+            if (c.X1 <= x0 || c.Y1 <= y0 || c.X0 >= x1 || c.Y0 >= y1) continue;
+            if (c.Opaque != solid)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (c.Opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                solid = c.Opaque;
+                DrawCalls++;
+            }
+            Raylib.DrawTexturePro(tex, c.Src, c.Dst, c.Origin, c.Rotation, c.Tint);
+            long px = (long)((Math.Min(c.X1, x1) - Math.Max(c.X0, x0)) * (Math.Min(c.Y1, y1) - Math.Max(c.Y0, y0)));
+            if (c.Opaque) OpaquePixels += px; else BlendedPixels += px;
+        }
+        if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        Raylib.EndScissorMode();
         DrawCalls++;
     }
 
@@ -161,6 +255,13 @@ public sealed class FramePresenter : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
+        LastShift = pendingShift;
+        if (pendingShift != 0)
+        {
+            var v = shiftView;
+            sub!.Shift((int)v.X0, (int)v.Y0, (int)(v.X1 - v.X0), (int)(v.Y1 - v.Y0), pendingShift);
+            pendingShift = 0;
+        }
         for (int i = 0; i < region.Count; i++)
         {
             var b = region[i];
@@ -183,7 +284,7 @@ public sealed class FramePresenter : IDisposable
     /// a window uncovered by another one never stays blank for long.</summary>
     public void Idle(double now)
     {
-        if (Direct && settle == 0 && now - lastFullCopy >= 1.0)
+        if (Direct && settle == 0 && !moved && now - lastFullCopy >= 1.0)
         {
             lastFullCopy = now;
             sub!.Copy(0, 0, width, height, height);
@@ -191,11 +292,35 @@ public sealed class FramePresenter : IDisposable
         Raylib.PollInputEvents();
     }
 
-    /// <summary>The picture as an image the right way up (the caller unloads it).</summary>
-    public Image CaptureImage()
+    /// <summary>The picture as an image the right way up (the caller unloads it). A picture of moved pixels is
+    /// first painted whole, as the next frame at rest would.</summary>
+    public Image CaptureImage(SceneRenderer r, RColor clear)
     {
+        if (Direct && moved)
+        {
+            region.Invalidate();
+            region.BeginFrame(width, height);
+            Raylib.BeginDrawing();
+            Draw(r, clear);
+            Rlgl.DrawRenderBatchActive();
+            sub!.Copy(0, 0, width, height, height);
+            moved = false;
+            imageOrigin = lastLayer.OriginY;
+        }
         if (Direct) return Raylib.LoadImageFromScreen();
         return Capture();
+    }
+
+    /// <summary>What the window shows now, moved pixels and all (the caller unloads it); the picture texture where
+    /// whole frames are swapped.</summary>
+    public unsafe Image CaptureShown()
+    {
+        if (!Direct) return Capture();
+        var pixels = sub!.ReadWindow(width, height);
+        if (pixels == null) return Raylib.LoadImageFromScreen();
+        var image = Raylib.GenImageColor(width, height, RColor.Black);
+        fixed (byte* p = pixels) Buffer.MemoryCopy(p, image.Data, pixels.Length, pixels.Length);
+        return image;
     }
 
     private Image Capture()

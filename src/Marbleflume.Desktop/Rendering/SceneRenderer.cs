@@ -78,6 +78,41 @@ public sealed class SceneRenderer
     private Vector2 lastCanvasOffset, lastWorldOffset, lastCamPos;
     private bool lastColourSymbols, canvasDrawn, worldDrawn;
     private readonly List<(ParticleEmitter emitter, SceneObject node)> bursts = new();
+    private int emitLayer;
+    private (bool cut, Rectangle src, Rectangle dst) whole;
+    private ScrollLayer[] layers = new ScrollLayer[8];
+    private int layerCount;
+
+    /// <summary>The scroll view most of this frame's quads move with (Id 0: none).</summary>
+    public ScrollLayer Layer { get; private set; }
+
+    private void LayerEntered(int id, Vector4 clip, RectTransform? content)
+    {
+        var origin = new Vector2(float.NaN, float.NaN);
+        if (content != null)
+        {
+            var (min, size) = content.CanvasRect;
+            origin = CanvasToScreen(min.X, min.Y + size.Y);
+        }
+        var l = new ScrollLayer(id, clip.X, clip.Y, clip.Z, clip.W, origin.X, origin.Y);
+        for (int i = 0; i < layerCount; i++)
+            if (layers[i].Id == id) { layers[i] = l; return; }
+        if (layerCount == layers.Length) Array.Resize(ref layers, layerCount * 2);
+        layers[layerCount++] = l;
+    }
+
+    /// <summary>The layer with the most quads in the list.</summary>
+    private ScrollLayer MainLayer()
+    {
+        int best = -1, bestCount = 0;
+        for (int i = 0; i < layerCount; i++)
+        {
+            int id = layers[i].Id, n = 0;
+            for (int k = 0; k < commandCount; k++) if (commands[k].Layer == id) n++;
+            if (n > bestCount) { bestCount = n; best = i; }
+        }
+        return best < 0 ? default : layers[best];
+    }
 
     /// <summary>Builds this frame's quad list; nothing is drawn yet. The canvas is recorded first: where it covers
     /// the screen with an opaque picture (the map), the world behind it is not walked at all.</summary>
@@ -127,6 +162,7 @@ public sealed class SceneRenderer
     private void Rebuild(Scene scene, int frame, bool everything)
     {
         this.frame = frame;
+        if (everything) layerCount = 0;
         int canvasCount = DrawCanvas(scene, everything);
         commandCount = 0;
         var canvasQuads = canvas.Quads[..canvasCount];
@@ -138,6 +174,7 @@ public sealed class SceneRenderer
         else worldDrawn = false;
         Append(canvasQuads);
         DropHidden(LastCover(Commands));
+        Layer = MainLayer();
     }
 
     private int frame;
@@ -353,7 +390,7 @@ public sealed class SceneRenderer
     private sealed class CanvasEmitter : IQuadEmitter<QuadCommand>
     {
         private readonly SceneRenderer r;
-        private (bool pressed, Vector4 own, Vector4 children)[] stack = new (bool, Vector4, Vector4)[64];
+        private (bool pressed, Vector4 own, Vector4 children, int ownLayer, int layer)[] stack = new (bool, Vector4, Vector4, int, int)[64];
         private int depth;
 
         public CanvasEmitter(SceneRenderer r) { this.r = r; }
@@ -364,6 +401,7 @@ public sealed class SceneRenderer
         {
             bool pressed = depth > 0 && stack[depth - 1].pressed;
             var clip = depth > 0 ? stack[depth - 1].children : NoClip;
+            int layer = depth > 0 ? stack[depth - 1].layer : 0, ownLayer = layer;
             // A held button and everything on it darkens, like a pressed key.
             var button = o.GetComponent<Button>();
             if (button != null && button.isPressed) pressed = true;
@@ -378,16 +416,21 @@ public sealed class SceneRenderer
                 var b = r.CanvasToScreen(min.X + size.X, min.Y);
                 clip = new Vector4(Math.Max(clip.X, a.X), Math.Max(clip.Y, a.Y), Math.Min(clip.Z, b.X), Math.Min(clip.W, b.Y));
                 open = clip.Z > clip.X && clip.W > clip.Y;
+                // Everything inside moves with the content: the presenter may move those pixels instead of drawing them.
+                layer = o.Id;
+                r.LayerEntered(o.Id, clip, scroll.content);
             }
             if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
-            stack[depth++] = (pressed, own, clip);
+            stack[depth++] = (pressed, own, clip, ownLayer, layer);
             return open;
         }
 
         public void Emit(SceneObject o, RetainedQuads<QuadCommand> into)
         {
-            var (pressed, own, _) = stack[depth - 1];
+            var (pressed, own, _, ownLayer, _) = stack[depth - 1];
+            r.emitLayer = ownLayer;
             r.EmitUi(o, pressed, own);
+            r.emitLayer = 0;
         }
 
         public void Leave(SceneObject o) => depth--;
@@ -515,10 +558,13 @@ public sealed class SceneRenderer
         if (nx1 - nx0 < 0.01f || ny1 - ny0 < 0.01f) return;
         if (nx0 != x0 || ny0 != y0 || nx1 != x1 || ny1 != y1)
         {
+            // A cut quad is known by the whole one: the same picture moved shows the same pixels inside the clip.
+            whole = (true, src, new Rectangle(x0, y0, x1 - x0, y1 - y0));
             float iw = src.Width / (x1 - x0), ih = src.Height / (y1 - y0);
             src = new Rectangle(src.X + (nx0 - x0) * iw, src.Y + (ny0 - y0) * ih, (nx1 - nx0) * iw, (ny1 - ny0) * ih);
         }
         Emit(src, new Rectangle(nx0, ny0, nx1 - nx0, ny1 - ny0), Vector2.Zero, 0f, tint, opaque);
+        whole.cut = false;
     }
 
     private void DrawUiText(SceneObject o, RectTransform? rt, TextLabel tl)
@@ -667,12 +713,22 @@ public sealed class SceneRenderer
             float ix = src.Width > 0 ? 0.5f : -0.5f, iy = src.Height > 0 ? 0.5f : -0.5f;
             src = new Rectangle(src.X + ix, src.Y + iy, src.Width - 2 * ix, src.Height - 2 * iy);
         }
-        var c = new QuadCommand { Src = src, Dst = dst, Origin = origin, Rotation = rot, Tint = tint, Opaque = solid, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Order = order };
+        var c = new QuadCommand { Src = src, Dst = dst, Origin = origin, Rotation = rot, Tint = tint, Opaque = solid, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Order = order, Layer = emitLayer };
+        float tintBits = BitConverter.UInt32BitsToSingle((uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24));
         ulong h = 1469598103934665603UL;
         h = Mix(h, src.X, src.Y); h = Mix(h, src.Width, src.Height);
         h = Mix(h, dst.X, dst.Y); h = Mix(h, dst.Width, dst.Height);
-        h = Mix(h, origin.X, origin.Y); h = Mix(h, rot, BitConverter.UInt32BitsToSingle((uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24)));
+        h = Mix(h, origin.X, origin.Y); h = Mix(h, rot, tintBits);
         c.Hash = h;
+        // The picture without its place, and the place it is matched by when it moves.
+        var (ws, wd) = whole.cut ? (whole.src, whole.dst) : (src, dst);
+        ulong sh = 1469598103934665603UL;
+        sh = Mix(sh, ws.X, ws.Y); sh = Mix(sh, ws.Width, ws.Height);
+        sh = Mix(sh, wd.Width, wd.Height);
+        sh = Mix(sh, origin.X, origin.Y); sh = Mix(sh, rot, tintBits);
+        c.Shape = Mix(sh, solid ? 1f : 0f, 0f);
+        c.RefX = whole.cut ? wd.X : x0;
+        c.RefY = whole.cut ? wd.Y : y0;
         target.Add(c);
     }
 
@@ -709,4 +765,14 @@ public struct QuadCommand
     public ulong Hash;
     /// <summary>The sorting order of a world quad (the canvas draws in hierarchy order).</summary>
     public int Order;
+    /// <summary>The hash without the quad's place: equal for the same picture moved.</summary>
+    public ulong Shape;
+    /// <summary>The scroll view whose content the quad belongs to (its node id), 0 for none.</summary>
+    public int Layer;
+    /// <summary>The top-left corner of the whole quad before a clip cut it (else X0, Y0).</summary>
+    public float RefX, RefY;
 }
+
+/// <summary>A clipping scroll view as last drawn: its node id, its clip on screen and where its content's top-left
+/// corner is (pixels). Quads with its <see cref="QuadCommand.Layer"/> move with that corner.</summary>
+public readonly record struct ScrollLayer(int Id, float X0, float Y0, float X1, float Y1, float OriginX, float OriginY);

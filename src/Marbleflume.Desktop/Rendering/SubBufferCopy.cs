@@ -14,11 +14,33 @@ internal sealed unsafe class SubBufferCopy
     private readonly nuint drawable;
     private readonly delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> copy;
 
-    private SubBufferCopy(IntPtr display, nuint drawable, IntPtr fn)
+    private readonly nuint window;
+    private IntPtr gc;
+
+    private SubBufferCopy(IntPtr display, nuint drawable, IntPtr fn, nuint window)
     {
         this.display = display;
         this.drawable = drawable;
+        this.window = window;
         copy = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)fn;
+    }
+
+    /// <summary>True when the window's own pixels can be moved (the X window is known).</summary>
+    public bool CanShift => window != 0;
+
+    /// <summary>Moves a rectangle of what the window shows by `dy` pixels, inside the X server: a scroll repaints only
+    /// what came into view. Rectangles are given from the top-left; the part moved out of the rectangle is dropped.</summary>
+    public void Shift(int x, int y, int w, int h, int dy)
+    {
+        if (window == 0 || w <= 0 || h <= Math.Abs(dy) || dy == 0) return;
+        if (gc == IntPtr.Zero)
+        {
+            gc = XCreateGC(display, window, 0, IntPtr.Zero);
+            // Parts hidden under other windows come back as garbage either way; they are repainted when the scroll ends.
+            XSetGraphicsExposures(display, gc, 0);
+        }
+        int sy = dy > 0 ? y : y - dy;
+        XCopyArea(display, window, window, gc, x, sy, (uint)w, (uint)(h - Math.Abs(dy)), x, sy + dy);
     }
 
     /// <summary>The extension for the window's current GL context, or null where there is none (not X11, not GLX,
@@ -37,7 +59,7 @@ internal sealed unsafe class SubBufferCopy
             if (fn == IntPtr.Zero) return null;
             // Xlib's own handler ends the process on any error; a refused copy is worth a whole frame, not the game.
             XSetErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
-            return new SubBufferCopy(dpy, drawable, fn);
+            return new SubBufferCopy(dpy, drawable, fn, GlfwEvents.X11Window);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -64,6 +86,40 @@ internal sealed unsafe class SubBufferCopy
         copy(display, drawable, x, height - (y + h), w, h);
     }
 
+    /// <summary>What the window shows now, as RGBA rows from the top (null where the server cannot say).</summary>
+    public byte[]? ReadWindow(int w, int h)
+    {
+        if (window == 0) return null;
+        XSync(display, 0);
+        nuint allPlanes = nuint.MaxValue;
+        const int ZPixmap = 2;
+        var img = XGetImage(display, window, 0, 0, (uint)w, (uint)h, allPlanes, ZPixmap);
+        if (img == IntPtr.Zero) return null;
+        try
+        {
+            // XImage: width, height, xoffset, format, data, byte order, unit, bit order, pad, depth, bytes per line, bits per pixel.
+            var data = Marshal.ReadIntPtr(img, 16);
+            int stride = Marshal.ReadInt32(img, 44), bpp = Marshal.ReadInt32(img, 48);
+            if (bpp != 32 || data == IntPtr.Zero) return null;
+            var rgba = new byte[w * h * 4];
+            var row = new byte[stride];
+            for (int y = 0; y < h; y++)
+            {
+                Marshal.Copy(data + y * stride, row, 0, stride);
+                for (int x = 0; x < w; x++)
+                {
+                    int s = x * 4, d = (y * w + x) * 4;
+                    rgba[d] = row[s + 2]; rgba[d + 1] = row[s + 1]; rgba[d + 2] = row[s]; rgba[d + 3] = 255;
+                }
+            }
+            return rgba;
+        }
+        finally
+        {
+            XDestroyImage(img);
+        }
+    }
+
     /// <summary>True when the window's drawable is the given size, as the X server sees it now.</summary>
     public bool Fits(int width, int height)
     {
@@ -80,6 +136,12 @@ internal sealed unsafe class SubBufferCopy
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr dpy);
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr dpy, nuint drawable, int x, int y, uint w, uint h, nuint planes, int format);
+    [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr dpy, int discard);
+    [DllImport("libX11.so.6")] private static extern IntPtr XCreateGC(IntPtr dpy, nuint drawable, nuint mask, IntPtr values);
+    [DllImport("libX11.so.6")] private static extern int XSetGraphicsExposures(IntPtr dpy, IntPtr gc, int on);
+    [DllImport("libX11.so.6")] private static extern int XCopyArea(IntPtr dpy, nuint src, nuint dst, IntPtr gc, int sx, int sy, uint w, uint h, int dx, int dy);
 }
 
 /// <summary>

@@ -25,6 +25,9 @@ internal static unsafe class GlfwEvents
 
     public static bool Installed { get; private set; }
 
+    /// <summary>The window's X11 id (the GL drawable is a separate GLX resource), or 0 where it is not known.</summary>
+    public static nuint X11Window { get; private set; }
+
     /// <summary>Hooks the open window's events; false (and the window polls) where GLFW cannot be reached.</summary>
     public static bool Install()
     {
@@ -32,8 +35,8 @@ internal static unsafe class GlfwEvents
         try
         {
             if (!OperatingSystem.IsLinux() || !FindLibrary(out var path, out var baseAddress)) return false;
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
-            if (symbols.Count < 4) return false;
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetX11Window");
+            if (!symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("glfwGetCurrentContext") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback")) return false;
             // The symbol table must describe the library that is loaded: check one exported function against it.
             var lib = NativeLibrary.Load(path);
             if (NativeLibrary.GetExport(lib, "InitWindow") != (IntPtr)(baseAddress + symbols["InitWindow"])) return false;
@@ -43,6 +46,7 @@ internal static unsafe class GlfwEvents
             var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(baseAddress + symbols["glfwSetKeyCallback"]);
             var window = getContext();
             if (window == IntPtr.Zero) return false;
+            if (symbols.TryGetValue("glfwGetX11Window", out long x11)) X11Window = ((delegate* unmanaged[Cdecl]<IntPtr, nuint>)(baseAddress + x11))(window);
             raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButton(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
             raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
             Installed = true;

@@ -275,13 +275,17 @@ public sealed class RaylibWindow : IDisposable
     public bool ScriptedInput { get; set; }
 
     /// <summary>Saves what is on screen now as a PNG at any path.</summary>
-    public void Screenshot(string path)
+    public void Screenshot(string path) => Save(path, presenter.CaptureImage(renderer, ClearColor));
+
+    /// <summary>Saves what the window shows this moment (while the map scrolls, pixels moved rather than painted).</summary>
+    public void ScreenshotShown(string path) => Save(path, presenter.CaptureShown());
+
+    private static void Save(string path, Image image)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // The game's picture as last painted (the debug overlay is not part of it).
-        var image = presenter.CaptureImage();
         try
         {
             if (!Raylib.ExportImage(image, full)) Log.Warning("could not write screenshot " + full);

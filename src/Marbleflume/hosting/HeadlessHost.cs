@@ -44,6 +44,8 @@ public sealed class HeadlessHost
 
     /// <summary>Set by a window host: saves the last drawn frame as a PNG.</summary>
     public Action<string>? ScreenshotWindow { get; set; }
+    /// <summary>Saves what the window shows at this moment (moved pixels included), where there is a window.</summary>
+    public Action<string>? ScreenshotShown { get; set; }
 
     public void Resize(int width, int height)
     {

@@ -23,12 +23,13 @@ public sealed partial class ScriptRunner
             case "wait-shown":
                 if (p.Length != 2) return "usage: wait-shown NAME";
                 return host.RunUntil(() => FindShown(p[1]) != null, 600) ? null : p[1] + " was not shown within 600 frames";
-            case "screenshot":
-                if (p.Length != 2) return "usage: screenshot FILE.png";
+            case "screenshot" or "screenshot-shown":
+                if (p.Length != 2) return $"usage: {p[0]} FILE.png";
                 // Only picture files, so a slip in a script cannot overwrite anything else.
                 if (!p[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the screenshot file must end in .png";
-                if (host.ScreenshotWindow == null) return "screenshot needs the window (play --script)";
-                host.ScreenshotWindow(p[1]);
+                var save = p[0] == "screenshot" ? host.ScreenshotWindow : host.ScreenshotShown;
+                if (save == null) return p[0] + " needs the window (play --script)";
+                save(p[1]);
                 return null;
             default:
                 handled = false;

@@ -5,14 +5,21 @@ namespace Marbleflume.Presentation;
 /// that decides their pixels and their bounds on screen; a quad with no equal in the last frame marks its bounds,
 /// and so does every quad of the last frame that has no equal now (it vanished or moved). The marks merge into at
 /// most <see cref="MaxRects"/> rectangles, which the window repaints and nothing else.
+/// A frame may also be a shift (<see cref="BeginShift"/>): the window's pixels inside a scroll view's rectangle move
+/// with its content, so the content's quads are compared by where they sit in the content, and what the move cannot
+/// bring (what came into view, the controls fixed over the view, what shows through from below) is marked.
 /// </summary>
 public sealed class DirtyRegion
 {
-    public const int MaxRects = 24;
+    public const int MaxRects = 48;
 
     private ulong[] lastHash = new ulong[1024], hash = new ulong[1024];
     private Rect[] lastBounds = new Rect[1024], bounds = new Rect[1024];
     private int lastCount, count;
+    private ulong[] lastShape = new ulong[1024], shape = new ulong[1024];
+    private int[] lastLayer = new int[1024], layers = new int[1024];
+    private bool[] lastOpaque = new bool[1024], opaque = new bool[1024];
+    private (float x, float y)[] lastRefs = new (float, float)[1024], refs = new (float, float)[1024];
     // Quads of the last frame by hash, as a multiset: two equal bubbles side by side are two entries.
     private Dictionary<ulong, int> lastCounts = new(4096), counts = new(4096);
     private readonly Rect[] rects = new Rect[MaxRects + 1];
@@ -46,25 +53,206 @@ public sealed class DirtyRegion
         everything = false;
         Count = 0;
         count = 0;
+        shifting = false;
         if (Everything) rects[Count++] = new Rect(0, 0, width, height);
     }
 
     /// <summary>One quad of this frame; `changed` forces it to count as new (what it reads was rewritten).</summary>
     public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed = false)
     {
+        Quad(h, x0, y0, x1, y1, changed, h, 0, false, x0, y0);
+    }
+
+    /// <summary>One quad with the hash of its picture without its place (`shapeHash`), the scroll layer it moves
+    /// with (0: none), whether it is drawn unblended, and the corner it is matched by when it moves (that of the
+    /// whole quad where a clip cut it).</summary>
+    public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed, ulong shapeHash, int layer, bool solid, float refX, float refY)
+    {
         if (count == hash.Length)
         {
-            Array.Resize(ref hash, count * 2);
-            Array.Resize(ref bounds, count * 2);
+            int n2 = count * 2;
+            Array.Resize(ref hash, n2);
+            Array.Resize(ref bounds, n2);
+            Array.Resize(ref shape, n2);
+            Array.Resize(ref layers, n2);
+            Array.Resize(ref opaque, n2);
+            Array.Resize(ref refs, n2);
         }
         var b = new Rect(x0, y0, x1, y1);
         hash[count] = h;
         bounds[count] = b;
+        shape[count] = shapeHash;
+        layers[count] = layer;
+        opaque[count] = solid;
+        refs[count] = (refX, refY);
         count++;
         if (Everything) return;
+        if (shifting)
+        {
+            ShiftQuad(count - 1, changed);
+            return;
+        }
         bool same = lastCounts.TryGetValue(h, out int n) && n > 0;
         if (same) lastCounts[h] = n - 1;
         if (!same || changed) Mark(b);
+    }
+
+    // ---- shift frames ----------------------------------------------------------------------------------------
+
+    private bool shifting;
+    private Rect view;
+    private int shiftLayer, shiftY;
+    private float originNow, originLast;
+    private int firstLayerNow, firstLayerLast;
+    private bool[] used = new bool[1024];
+    private int[] nextSameShape = new int[1024];
+    private readonly Dictionary<ulong, int> firstOfShape = new(1024);
+    private readonly List<int> belowNow = new();
+    private readonly List<(float y0, float y1)> coverNow = new(), coverLast = new(), pieces = new();
+
+    /// <summary>True while the frame being compared is a shift.</summary>
+    public bool Shifting => shifting;
+
+    /// <summary>Makes this frame a shift, after <see cref="BeginFrame"/> and before its quads: inside `viewRect` (whole
+    /// pixels) the window's pixels move down by `dy` (up when negative) before the repaint. Quads of `layer` are
+    /// matched with the last frame's by their place relative to the content's top edge, which was at `lastOrigin`
+    /// and is now at `origin`.</summary>
+    public void BeginShift(Rect viewRect, int dy, int layer, float origin, float lastOrigin)
+    {
+        if (Everything) return;
+        shifting = true;
+        view = viewRect;
+        shiftY = dy;
+        shiftLayer = layer;
+        originNow = origin;
+        originLast = lastOrigin;
+        firstLayerNow = -1;
+        firstLayerLast = -1;
+        belowNow.Clear();
+        coverNow.Clear();
+        coverLast.Clear();
+        if (used.Length < lastCount) { used = new bool[lastCount * 2]; nextSameShape = new int[lastCount * 2]; }
+        Array.Clear(used, 0, lastCount);
+        firstOfShape.Clear();
+        // Chains of the last frame's layer quads by picture, newest first.
+        for (int k = 0; k < lastCount; k++)
+        {
+            if (lastLayer[k] != layer) continue;
+            if (firstLayerLast < 0) firstLayerLast = k;
+            nextSameShape[k] = firstOfShape.TryGetValue(lastShape[k], out int head) ? head : -1;
+            firstOfShape[lastShape[k]] = k;
+            var lb = lastBounds[k];
+            if (lastOpaque[k] && lb.X0 <= view.X0 && lb.X1 >= view.X1) coverLast.Add((lb.Y0 + dy, lb.Y1 + dy));
+        }
+        // What scrolled into view.
+        if (dy > 0) Mark(new Rect(view.X0, view.Y0, view.X1, view.Y0 + dy));
+        else Mark(new Rect(view.X0, view.Y1 + dy, view.X1, view.Y1));
+    }
+
+    private bool InView(Rect b) => b.X1 > view.X0 && b.X0 < view.X1 && b.Y1 > view.Y0 && b.Y0 < view.Y1;
+
+    private void ShiftQuad(int i, bool changed)
+    {
+        var b = bounds[i];
+        if (layers[i] == shiftLayer)
+        {
+            if (firstLayerNow < 0) firstLayerNow = i;
+            if (changed || !MatchLast(shape[i], refs[i])) Mark(b);
+            if (opaque[i] && b.X0 <= view.X0 && b.X1 >= view.X1) coverNow.Add((b.Y0, b.Y1));
+            return;
+        }
+        if (!InView(b))
+        {
+            bool same = lastCounts.TryGetValue(hash[i], out int n) && n > 0;
+            if (same) lastCounts[hash[i]] = n - 1;
+            if (!same || changed) Mark(b);
+            return;
+        }
+        // Fixed over the moving pixels: drawn again. Under the content it counts only where it shows through.
+        if (firstLayerNow < 0) belowNow.Add(i);
+        else Mark(b);
+    }
+
+    /// <summary>A last-frame quad of the layer with the same picture at the same place in the content.</summary>
+    private bool MatchLast(ulong s, (float x, float y) at)
+    {
+        if (!firstOfShape.TryGetValue(s, out int k)) return false;
+        float relY = at.y - originNow;
+        for (; k >= 0; k = nextSameShape[k])
+        {
+            if (used[k]) continue;
+            var lr = lastRefs[k];
+            // The content's place is read with a float's rounding: a quarter of a pixel either way is the same place.
+            if (MathF.Abs(lr.x - at.x) < 0.75f && MathF.Abs(lr.y - originLast - relY) < 0.75f)
+            {
+                used[k] = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A rectangle of the last picture after the move: where its pixels are now.</summary>
+    private void MarkMoved(Rect b)
+    {
+        var m = new Rect(b.X0, Math.Max(view.Y0, b.Y0 + shiftY - 1), b.X1, Math.Min(view.Y1, b.Y1 + shiftY + 1));
+        if (m.Y1 > m.Y0) Mark(m);
+    }
+
+    /// <summary>Marks the part of `b` inside the view that no opaque full-width quad of the layer covers.</summary>
+    private void MarkUncovered(Rect b, List<(float y0, float y1)> covers, bool moved)
+    {
+        float y0 = Math.Max(b.Y0, view.Y0), y1 = Math.Min(b.Y1, view.Y1);
+        pieces.Clear();
+        if (y1 > y0) pieces.Add((y0, y1));
+        for (int c = 0; c < covers.Count && pieces.Count > 0; c++)
+        {
+            var (c0, c1) = covers[c];
+            for (int p = pieces.Count - 1; p >= 0; p--)
+            {
+                var (p0, p1) = pieces[p];
+                if (c1 <= p0 || c0 >= p1) continue;
+                pieces.RemoveAt(p);
+                if (c0 > p0) pieces.Add((p0, c0));
+                if (c1 < p1) pieces.Add((c1, p1));
+            }
+        }
+        for (int p = 0; p < pieces.Count; p++)
+        {
+            var r = new Rect(b.X0, pieces[p].y0, b.X1, pieces[p].y1);
+            if (moved) Mark(new Rect(r.X0, r.Y0 - 1, r.X1, r.Y1 + 1)); else Mark(r);
+        }
+    }
+
+    private void EndShift()
+    {
+        for (int i = 0; i < belowNow.Count; i++) MarkUncovered(bounds[belowNow[i]], coverNow, false);
+        for (int k = 0; k < lastCount; k++)
+        {
+            var lb = lastBounds[k];
+            if (lastLayer[k] == shiftLayer)
+            {
+                if (!used[k]) MarkMoved(lb);
+                continue;
+            }
+            if (InView(lb))
+            {
+                if (firstLayerLast < 0 || k < firstLayerLast)
+                    MarkUncovered(new Rect(lb.X0, lb.Y0 + shiftY, lb.X1, lb.Y1 + shiftY), coverLast, true);
+                else
+                {
+                    // Inside the view its old place now holds the moved pixels from above it, right unless they were
+                    // another fixed quad's, which is marked in turn; only a part outside the view stays as it was.
+                    if (lb.X0 < view.X0 || lb.Y0 < view.Y0 || lb.X1 > view.X1 || lb.Y1 > view.Y1) Mark(lb);
+                    MarkMoved(lb);
+                }
+                continue;
+            }
+            if (!lastCounts.TryGetValue(lastHash[k], out int n) || n <= 0) continue;
+            lastCounts[lastHash[k]] = n - 1;
+            Mark(lb);
+        }
+        shifting = false;
     }
 
     /// <summary>An area repainted whatever the quads say (an overlay drawn on top).</summary>
@@ -76,7 +264,8 @@ public sealed class DirtyRegion
     /// <summary>Marks what vanished since the last frame and keeps this frame for the next comparison.</summary>
     public void EndFrame()
     {
-        if (!Everything)
+        if (shifting && !Everything) EndShift();
+        else if (!Everything)
             for (int k = 0; k < lastCount; k++)
             {
                 if (!lastCounts.TryGetValue(lastHash[k], out int n) || n <= 0) continue;
@@ -85,6 +274,11 @@ public sealed class DirtyRegion
             }
         (lastHash, hash) = (hash, lastHash);
         (lastBounds, bounds) = (bounds, lastBounds);
+        (lastShape, shape) = (shape, lastShape);
+        (lastLayer, layers) = (layers, lastLayer);
+        (lastOpaque, opaque) = (opaque, lastOpaque);
+        (lastRefs, refs) = (refs, lastRefs);
+        shifting = false;
         lastCount = count;
         (lastCounts, counts) = (counts, lastCounts);
         lastCounts.Clear();
@@ -95,6 +289,14 @@ public sealed class DirtyRegion
         }
     }
 
+    /// <summary>What the union of two rectangles covers that neither does.</summary>
+    private static float Waste(Rect a, Rect b)
+    {
+        float ox = Math.Min(a.X1, b.X1) - Math.Max(a.X0, b.X0), oy = Math.Min(a.Y1, b.Y1) - Math.Max(a.Y0, b.Y0);
+        float overlap = ox > 0 && oy > 0 ? ox * oy : 0;
+        return a.Union(b).Area - a.Area - b.Area + overlap;
+    }
+
     /// <summary>Adds a changed area (grown by a pixel for the sampled edge, cut to the screen), joining it with any
     /// rectangle it touches; past the limit the two whose union wastes least are joined.</summary>
     private void Mark(Rect b)
@@ -103,8 +305,11 @@ public sealed class DirtyRegion
         if (b.X1 <= b.X0 || b.Y1 <= b.Y0) return;
         while (true)
         {
+            // Touching rectangles join where their union adds little they do not cover: an L of two long strips
+            // stays two, and a column of small marks beside a wide one does not creep it down step by step.
             int hit = -1;
-            for (int i = 0; i < Count; i++) if (rects[i].Touches(b)) { hit = i; break; }
+            for (int i = 0; i < Count; i++)
+                if (rects[i].Touches(b) && Waste(rects[i], b) <= 4096f + 0.25f * Math.Min(rects[i].Area, b.Area)) { hit = i; break; }
             if (hit < 0) break;
             b = b.Union(rects[hit]);
             rects[hit] = rects[--Count];
@@ -116,7 +321,7 @@ public sealed class DirtyRegion
         for (int i = 0; i < Count; i++)
             for (int j = i + 1; j < Count; j++)
             {
-                float waste = rects[i].Union(rects[j]).Area - rects[i].Area - rects[j].Area;
+                float waste = Waste(rects[i], rects[j]);
                 if (waste < best) { best = waste; bi = i; bj = j; }
             }
         var merged = rects[bi].Union(rects[bj]);

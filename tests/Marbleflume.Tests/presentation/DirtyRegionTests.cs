@@ -97,4 +97,83 @@ public class DirtyRegionTests
         r.EndFrame();
         Assert.True(r.Everything);
     }
+
+    // ---- frames that move the window's pixels with a scroll view ----
+
+    private const int Map = 7;
+
+    /// <summary>A quad of the map's content at a place in the content (its top edge at `origin`), or a fixed one (layer 0).</summary>
+    private readonly record struct L(ulong Shape, float X0, float Y0, float X1, float Y1, int Layer = Map, bool Solid = false, float RefY = float.NaN);
+
+    private static List<DirtyRegion.Rect> ShiftFrame(DirtyRegion r, int dy, float origin, float lastOrigin, params L[] quads)
+    {
+        r.BeginFrame(540, 960);
+        if (dy != 0) r.BeginShift(new DirtyRegion.Rect(0, 0, 540, 960), dy, Map, origin, lastOrigin);
+        foreach (var q in quads)
+        {
+            float oy = q.Layer == Map ? origin : 0;
+            float refY = float.IsNaN(q.RefY) ? q.Y0 + oy : q.RefY + oy;
+            r.Quad(q.Shape * 31 + (ulong)(q.Y0 + oy) * 7919 + (ulong)q.X0, q.X0, q.Y0 + oy, q.X1, q.Y1 + oy, false, q.Shape, q.Layer, q.Solid, q.X0, refY);
+        }
+        r.EndFrame();
+        var list = new List<DirtyRegion.Rect>();
+        for (int i = 0; i < r.Count; i++) list.Add(r[i]);
+        return list;
+    }
+
+    private static float Area(List<DirtyRegion.Rect> rects) => rects.Sum(x => x.Area);
+
+    [Fact]
+    public void ContentThatMovedWithTheViewRepaintsOnlyWhatCameIntoView()
+    {
+        var r = new DirtyRegion();
+        var content = new[] { new L(1, 0, 0, 540, 2000, Solid: true), new L(2, 100, 300, 200, 400), new L(2, 300, 700, 400, 800), new L(3, 50, 1200, 150, 1300) };
+        ShiftFrame(r, 0, -500, -500, content);
+        ShiftFrame(r, 0, -500, -500, content);
+        // The content moves 40 px down: the window's pixels move with it, and only the top 40 rows are new.
+        var rects = ShiftFrame(r, 40, -460, -500, content);
+        Assert.True(Covers(rects, 0, 0, 540, 40), "what came into view is not repainted");
+        Assert.True(Area(rects) < 540 * 45, $"repainted {Area(rects)} px for a 40 px move");
+    }
+
+    [Fact]
+    public void AFixedControlOverTheViewRepaintsWhereItIsAndWhereItsMovedPictureWent()
+    {
+        var r = new DirtyRegion();
+        var coin = new L(9, 20, 20, 180, 80, Layer: 0);
+        L[] Frame2() => new[] { new L(1, 0, 0, 540, 2000, Solid: true), new L(2, 100, 300, 200, 400), coin };
+        ShiftFrame(r, 0, -500, -500, Frame2());
+        var rects = ShiftFrame(r, -30, -530, -500, Frame2());
+        Assert.True(Covers(rects, 20, 20, 180, 80), "the control is not drawn over the moved pixels");
+        // Its old picture moved up with everything else (clipped at the top), and must be painted over.
+        Assert.True(Covers(rects, 20, 0, 180, 50), "the control's moved copy is left on screen");
+        Assert.True(Covers(rects, 0, 930, 540, 960), "what came into view at the bottom is not repainted");
+        Assert.True(Area(rects) < 540 * 35 + 160 * 90 + 4000);
+    }
+
+    [Fact]
+    public void ABackgroundUnderTheContentRepaintsOnlyWhereItShowsThrough()
+    {
+        var r = new DirtyRegion();
+        var sky = new L(5, 0, 0, 540, 960, Layer: 0, Solid: true);
+        // The ground covers the content from 300 down (opaque); above it only a thin blended edge.
+        L[] Quads() => new[] { sky, new L(1, 0, 800, 540, 3000, Solid: true), new L(4, 0, 760, 540, 800) };
+        ShiftFrame(r, 0, -500, -500, Quads());
+        var rects = ShiftFrame(r, 20, -480, -500, Quads());
+        Assert.True(Covers(rects, 0, 0, 540, 320), "the fixed sky under the moving content is not repainted where it shows");
+        Assert.False(rects.Exists(x => x.Y1 > 340), "the sky under the opaque ground was repainted");
+    }
+
+    [Fact]
+    public void ContentThatChangedOrWasCutDifferentlyIsMatchedByTheWholeQuad()
+    {
+        var r = new DirtyRegion();
+        var still = new L(1, 0, 0, 540, 3000, Solid: true);
+        // A quad cut by the view's top edge: its visible part changes as it moves, the whole quad does not.
+        ShiftFrame(r, 0, -500, -500, still, new L(6, 100, 480, 300, 560, RefY: 480), new L(8, 300, 900, 400, 1000));
+        var rects = ShiftFrame(r, 20, -480, -500, still, new L(6, 100, 480, 300, 560, RefY: 480), new L(8, 300, 910, 400, 1010));
+        // The cut quad moved with the content: nothing beyond the new strip. The other one moved within the content.
+        Assert.True(Covers(rects, 300, 430, 400, 530), "a quad that moved inside the content is not repainted");
+        Assert.False(rects.Exists(x => x.X0 < 290 && x.Y1 > 25), "the quad cut by the edge was repainted though it moved with the view");
+    }
 }
