@@ -159,6 +159,7 @@ public sealed class FramePresenter : IDisposable
         float x1 = MathF.Floor(Math.Min(w, layer.X1)), y1 = MathF.Floor(Math.Min(h, layer.Y1));
         dy = (int)MathF.Round(layer.OriginY - imageOrigin);
         if (x1 - x0 < 1 || Math.Abs(dy) >= 0.75f * (y1 - y0)) return false;
+        if (!sub.AllShown()) return false;
         view = new DirtyRegion.Rect(x0, y0, x1, y1);
         return true;
     }

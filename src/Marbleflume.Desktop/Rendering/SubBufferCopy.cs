@@ -28,6 +28,74 @@ internal sealed unsafe class SubBufferCopy
     /// <summary>True when the window's own pixels can be moved (the X window is known).</summary>
     public bool CanShift => window != 0;
 
+    private int sinceCheck = 15;
+    private bool whole;
+    private int composited = -1;
+
+    /// <summary>True when every pixel of the window is its own: under a compositor always; on a bare X screen only
+    /// while no other window lies over it and it is all on the screen (the server keeps no pixels it does not show,
+    /// and moving those would show garbage). Asked again every few frames.</summary>
+    public bool AllShown()
+    {
+        if (window == 0) return false;
+        if (composited < 0)
+        {
+            var atom = XInternAtom(display, "_NET_WM_CM_S" + XDefaultScreen(display), 0);
+            composited = atom != 0 && XGetSelectionOwner(display, atom) != 0 ? 1 : 0;
+        }
+        if (composited == 1) return true;
+        if (++sinceCheck < 15) return whole;
+        sinceCheck = 0;
+        whole = Unobscured();
+        return whole;
+    }
+
+    private bool Unobscured()
+    {
+        // The window's place on the root, and the top-level window it sits in (itself without a window manager).
+        nuint top = window, root = 0;
+        for (int depth = 0; depth < 8; depth++)
+        {
+            if (XQueryTree(display, top, out root, out var parent, out var kids, out _) == 0) return false;
+            if (kids != IntPtr.Zero) XFree(kids);
+            if (parent == root || parent == 0) break;
+            top = parent;
+        }
+        var mine = Attributes(window);
+        var screen = Attributes(root);
+        if (mine == null || screen == null) return false;
+        XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
+        if (x < 0 || y < 0 || x + mine.Value.w > screen.Value.w || y + mine.Value.h > screen.Value.h) return false;
+        if (XQueryTree(display, root, out _, out _, out var children, out uint n) == 0) return false;
+        try
+        {
+            // Children come bottom to top: only those above ours can cover it.
+            bool above = false;
+            for (int i = 0; i < n; i++)
+            {
+                var child = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (child == top) { above = true; continue; }
+                if (!above) continue;
+                var a = Attributes(child);
+                if (a is { viewable: true } o && o.x < x + mine.Value.w && x < o.x + o.w && o.y < y + mine.Value.h && y < o.y + o.h) return false;
+            }
+            return above;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+    }
+
+    private (int x, int y, int w, int h, bool viewable)? Attributes(nuint w)
+    {
+        var buffer = stackalloc byte[256];
+        if (XGetWindowAttributes(display, w, (IntPtr)buffer) == 0) return null;
+        int bw = *(int*)(buffer + 16);
+        // x, y, width, height, border width ... map state at 92 (IsViewable = 2).
+        return (*(int*)buffer, *(int*)(buffer + 4), *(int*)(buffer + 8) + 2 * bw, *(int*)(buffer + 12) + 2 * bw, *(int*)(buffer + 92) == 2);
+    }
+
     /// <summary>Moves a rectangle of what the window shows by `dy` pixels, inside the X server: a scroll repaints only
     /// what came into view. Rectangles are given from the top-left; the part moved out of the rectangle is dropped.</summary>
     public void Shift(int x, int y, int w, int h, int dy)
@@ -136,6 +204,12 @@ internal sealed unsafe class SubBufferCopy
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB([MarshalAs(UnmanagedType.LPStr)] string name);
     [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr dpy);
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
+    [DllImport("libX11.so.6")] private static extern nuint XInternAtom(IntPtr dpy, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern nuint XGetSelectionOwner(IntPtr dpy, nuint selection);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr dpy, nuint w, out nuint root, out nuint parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern int XGetWindowAttributes(IntPtr dpy, nuint w, IntPtr attributes);
+    [DllImport("libX11.so.6")] private static extern int XTranslateCoordinates(IntPtr dpy, nuint src, nuint dst, int x, int y, out int dx, out int dy, out nuint child);
     [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr dpy, nuint drawable, int x, int y, uint w, uint h, nuint planes, int format);
     [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr dpy, int discard);
