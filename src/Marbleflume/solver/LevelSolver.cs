@@ -125,9 +125,10 @@ public static partial class LevelSolver
         int threads = Math.Clamp(options.Threads, 1, Math.Max(1, items.Length));
         try
         {
-            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, _ =>
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, (_, loop) =>
             {
-                for (int j = Interlocked.Increment(ref next); j < items.Length; j = Interlocked.Increment(ref next))
+                // A run that failed on another thread ends the session: no further runs start.
+                for (int j = Interlocked.Increment(ref next); j < items.Length && !loop.ShouldExitCurrentIteration; j = Interlocked.Increment(ref next))
                 {
                     var (i, k) = items[j];
                     var t = tables[i];

@@ -76,6 +76,20 @@ public class SolverTests
         static string Cut(string line) => line[..line.IndexOf(" ms=", StringComparison.Ordinal)];
     }
 
+    [Fact]
+    public void ACancelledSessionStartsNoFurtherRuns()
+    {
+        var table = TestData.Level("O-1-10x;O-1-10x", shots: 2, colours: "x00");
+        var dir = TestData.Folder(("LevelData_1.csv", table), ("LevelData_2.csv", table), ("LevelData_3.csv", table));
+        var files = Enumerable.Range(1, 3).Select(n => Path.Combine(dir, $"LevelData_{n}.csv")).ToList();
+        using var cancel = new CancellationTokenSource();
+        int runs = 0;
+        var options = new SolverOptions { Runs = 4, Threads = 2, Cancel = cancel.Token, RunDone = _ => { Interlocked.Increment(ref runs); cancel.Cancel(); } };
+        var e = Assert.ThrowsAny<Exception>(() => LevelSolver.SolveAll(files, options));
+        Assert.IsAssignableFrom<OperationCanceledException>(e is AggregateException a ? a.InnerException : e);
+        Assert.InRange(runs, 1, 2);
+    }
+
     [Theory]
     [InlineData(new[] { 100, 200, 300, 400, 500 }, 30, 220)]
     [InlineData(new[] { 100, 200, 300, 400, 500 }, 90, 460)]
