@@ -89,7 +89,8 @@ public sealed class FramePresenter : IDisposable
         }
         var layer = r.Layer;
         int shift = 0;
-        bool moving = r.Changed && ShiftFor(layer, w, h, out shift, out shiftView);
+        // The debug overlay sits over the view: its moved copy would stay behind, so pixels stay put while it shows.
+        bool moving = r.Changed && extra == null && ShiftFor(layer, w, h, out shift, out shiftView);
         // Moved pixels are only good while the content moves: anything else starts again from an exact picture.
         if (moved && !moving) region.Invalidate();
         region.BeginFrame(w, h);
