@@ -19,6 +19,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly GamepadInput gamepad = new();
     private readonly FramePresenter presenter = new();
     private readonly FramePacer pacer = new();
+    private readonly StartupMemory startupMemory = new();
     private readonly bool[] keyHeld = new bool[Enum.GetValues<PKey>().Length];
     private bool pointerHeld;
     private bool disposed;
@@ -33,6 +34,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.InitWindow(width, height, title);
         // A window that did not open must not be drawn to: that ends in a crash inside the native library.
         if (!Raylib.IsWindowReady()) throw new StartRefusedException("the window could not be opened (no usable display); `run --script FILE` plays without one");
+        StartupMemory.WindowOpened();
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
@@ -44,6 +46,7 @@ public sealed class RaylibWindow : IDisposable
         Sound = new SoundBank(sound);
         Haptics = new HapticShake { PadConnected = () => Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0) };
         if (!GlfwEvents.Install()) Log.Debug("input: no event hook, polling the mouse and keys");
+        StartupMemory.Built();
     }
 
     /// <summary>The title bar's and task switcher's icon: the launcher's picture.</summary>
@@ -104,6 +107,7 @@ public sealed class RaylibWindow : IDisposable
     /// the changed parts of the picture repainted and shown, and a sleep until the next frame is due.</summary>
     public void RunFrame(Func<Scene> currentScene, Action<float> step)
     {
+        startupMemory.Frame();
         var scene = currentScene();
         FeedScreen(scene);
         if (!ScriptedInput) FeedInput(scene.Input);
