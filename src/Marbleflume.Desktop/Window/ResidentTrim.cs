@@ -13,13 +13,14 @@ internal static class ResidentTrim
 {
     private const int MadvDontNeed = 4;
 
-    /// <summary>Unmaps the resident pages of every read-only file mapping nothing has written to; returns the kilobytes.</summary>
+    /// <summary>Unmaps the resident pages of every read-only file mapping nothing has written to; returns the kilobytes.
+    /// Call from the frame's thread, which is the one that maps and unmaps files.</summary>
     public static long Run()
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        long freed = 0;
         try
         {
+            var found = new List<Mapping>();
             var m = default(Mapping);
             foreach (var line in File.ReadLines("/proc/self/smaps"))
             {
@@ -28,21 +29,30 @@ internal static class ResidentTrim
                 if (space > 0 && (colon < 0 || colon > space))
                 {
                     // "7f47cf200000-7f47d597c000 r-xp 00000000 fe:00 331793   /usr/lib/.../libLLVM-15.so.1"
-                    freed += m.Drop();
+                    if (m.Droppable) found.Add(m);
                     m = Mapping.Parse(line);
                 }
                 else if (line.StartsWith("Rss:", StringComparison.Ordinal)) m.Rss = Kb(line);
                 else if (line.StartsWith("Private_Dirty:", StringComparison.Ordinal) || line.StartsWith("Shared_Dirty:", StringComparison.Ordinal)
                          || line.StartsWith("Anonymous:", StringComparison.Ordinal)) m.Written += Kb(line);
             }
-            freed += m.Drop();
+            if (m.Droppable) found.Add(m);
+            // Reading the page tables takes a while: a range unmapped and reused meanwhile is left alone.
+            var still = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var line in File.ReadLines("/proc/self/maps")) still.Add(Normal(line));
+            long freed = 0;
+            foreach (var f in found)
+                if (still.Contains(f.Identity) && madvise((nint)f.Start, (nuint)(f.End - f.Start), MadvDontNeed) == 0) freed += f.Rss;
+            return freed;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Debug("resident trim skipped: " + e.Message);
+            return 0;
         }
-        return freed;
     }
+
+    private static string Normal(string header) => string.Join(' ', header.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
     private static long Kb(string line)
     {
@@ -54,13 +64,17 @@ internal static class ResidentTrim
     private struct Mapping
     {
         public ulong Start, End;
+        public string Identity;
         public bool Candidate;
         public long Rss, Written;
+
+        /// <summary>Only a mapping with no page written (relocated data, copies) may go: its pages read back the same.</summary>
+        public readonly bool Droppable => Candidate && Rss > 0 && Written == 0;
 
         public static Mapping Parse(string header)
         {
             var f = header.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            var m = new Mapping();
+            var m = new Mapping { Identity = Normal(header) };
             if (f.Length < 6) return m;
             string perms = f[1], path = f[5].Trim();
             int dash = f[0].IndexOf('-');
@@ -73,13 +87,6 @@ internal static class ResidentTrim
                           && !path.StartsWith("/dev/", StringComparison.Ordinal) && !path.StartsWith("/SYSV", StringComparison.Ordinal)
                           && !path.EndsWith("(deleted)", StringComparison.Ordinal);
             return m;
-        }
-
-        /// <summary>Only a mapping with no page written (relocated data, copies) may go: its pages read back the same.</summary>
-        public readonly long Drop()
-        {
-            if (!Candidate || Rss == 0 || Written != 0) return 0;
-            return madvise((nint)Start, (nuint)(End - Start), MadvDontNeed) == 0 ? Rss : 0;
         }
     }
 

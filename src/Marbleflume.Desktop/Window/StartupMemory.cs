@@ -13,8 +13,6 @@ internal sealed class StartupMemory
     // The first frame builds the scene; by the thirtieth the first screen has settled.
     private const int FirstFrameDone = 2, Settled = 30;
     private int frame;
-    // The log is kept per thread: a trim done elsewhere leaves its line here for the frame's thread.
-    private volatile string? trimmed;
 
     /// <summary>Right after the window and its GL context opened.</summary>
     public static void WindowOpened()
@@ -29,24 +27,19 @@ internal sealed class StartupMemory
     /// <summary>Call at the start of every frame; does its work on two early frames only.</summary>
     public void Frame()
     {
-        if (trimmed is string line) { trimmed = null; Log.Debug(line); }
         if (frame > Settled) return;
         frame++;
         if (frame != FirstFrameDone && frame != Settled) return;
         long t0 = Stopwatch.GetTimestamp();
         // Start-up's garbage is collected and the emptied heap given back, not kept for allocations play never makes.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        string when = $"frame {frame}, after a collection of {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms";
-        // Reading the page tables takes a good part of a frame: not on the frame's own thread.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => trimmed = Trimmed(when), null);
+        Trim($"frame {frame}, after a collection of {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
     }
 
-    private static void Trim(string when) => Log.Debug(Trimmed(when));
-
-    private static string Trimmed(string when)
+    private static void Trim(string when)
     {
         long t0 = Stopwatch.GetTimestamp();
         long kb = ResidentTrim.Run();
-        return $"memory: {kb / 1024} MB of code pages let go at {when} ({Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms)";
+        Log.Debug($"memory: {kb / 1024} MB of code pages let go at {when} ({Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms)");
     }
 }
