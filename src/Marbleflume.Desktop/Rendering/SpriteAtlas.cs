@@ -34,9 +34,12 @@ public sealed unsafe class SpriteAtlas : IDisposable
     public SpriteAtlas(FontSet fonts)
     {
         var jobs = new List<Job>();
-        Define(jobs, fonts);
-        // Tallest first packs the shelves tightly.
+        var late = new List<Job>();
+        Define(jobs, late, fonts);
+        // Tallest first packs the shelves tightly. Late pictures come after all the others, into the gaps at the
+        // shelves' ends, so adding one moves none of them (where a picture sits decides the last bit of its pixels).
         jobs.Sort((a, b) => b.H != a.H ? b.H.CompareTo(a.H) : b.W.CompareTo(a.W));
+        jobs.AddRange(late);
 
         nuint bytes = (nuint)(Width * Height * 4);
         byte* pixels = (byte*)NativeMemory.AllocZeroed(bytes);
@@ -47,20 +50,34 @@ public sealed unsafe class SpriteAtlas : IDisposable
             {
                 var canvas = surface.Canvas;
                 int x = Pad, y = Pad, shelf = 0;
-                foreach (var job in jobs)
+                // Each shelf's top, height and where its free space begins: late pictures fill the gaps left at the shelves' ends.
+                var shelves = new List<(int y, int h, int end)>();
+                void Place(Job job, int px, int py)
                 {
-                    if (x + job.W + Pad > SpriteRegionWidth) { x = Pad; y += shelf + Pad; shelf = 0; }
-                    if (y + job.H + Pad > Height) { Log.Warning("sprite atlas full at " + job.Id); break; }
                     canvas.Save();
-                    canvas.Translate(x, y);
+                    canvas.Translate(px, py);
                     canvas.ClipRect(new SKRect(0, 0, job.W, job.H));
                     try { job.Paint(canvas, job.W, job.H); }
                     catch (Exception e) { Log.Warning("painting " + job.Id + " failed: " + e.Message); }
                     canvas.Restore();
                     var src = job.Id == SpriteIds.White
-                        ? new Rectangle(x + job.W / 2f - 1, y + job.H / 2f - 1, 2, 2) // centre texels only: no edge blending
-                        : new Rectangle(x, y, job.W, job.H);
-                    byId[job.Id] = new AtlasSprite(src, job.Border, true, job.Id != SpriteIds.White && AllOpaque(pixels, x, y, job.W, job.H));
+                        ? new Rectangle(px + job.W / 2f - 1, py + job.H / 2f - 1, 2, 2) // centre texels only: no edge blending
+                        : new Rectangle(px, py, job.W, job.H);
+                    byId[job.Id] = new AtlasSprite(src, job.Border, true, job.Id != SpriteIds.White && AllOpaque(pixels, px, py, job.W, job.H));
+                }
+                foreach (var job in jobs)
+                {
+                    int gap = job.Late ? shelves.FindIndex(sh => job.H <= sh.h && sh.end + job.W + Pad <= SpriteRegionWidth) : -1;
+                    if (gap >= 0)
+                    {
+                        var sh = shelves[gap];
+                        Place(job, sh.end, sh.y);
+                        shelves[gap] = sh with { end = sh.end + job.W + Pad };
+                        continue;
+                    }
+                    if (x + job.W + Pad > SpriteRegionWidth) { shelves.Add((y, shelf, x)); x = Pad; y += shelf + Pad; shelf = 0; }
+                    if (y + job.H + Pad > Height) { Log.Warning("sprite atlas full at " + job.Id); break; }
+                    Place(job, x, y);
                     x += job.W + Pad;
                     shelf = Math.Max(shelf, job.H);
                 }
@@ -120,9 +137,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
         return true;
     }
 
-    private sealed record Job(string Id, int W, int H, float Border, Action<SKCanvas, int, int> Paint);
+    private sealed record Job(string Id, int W, int H, float Border, Action<SKCanvas, int, int> Paint, bool Late = false);
 
-    private static void Define(List<Job> jobs, FontSet fonts)
+    private static void Define(List<Job> jobs, List<Job> late, FontSet fonts)
     {
         const int B = 96; // pixels per world unit for board pictures
         void Add(string id, int w, int h, Action<SKCanvas, int, int> paint, float border = 0) => jobs.Add(new Job(id, w, h, border, paint));
@@ -158,7 +175,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
         Add(SpriteIds.Coin, B, B, SpritePainter.Coin);
         Add(SpriteIds.Wall, 32, 128, SpritePainter.Wall);
         Add(SpriteIds.Shooter, 192, 128, SpritePainter.Shooter);
-        Add(SpriteIds.LauncherBarrel, 128, 236, SpritePainter.LauncherBarrel);
+        Add(SpriteIds.LauncherBarrel, SpritePainter.BarrelWidth, SpritePainter.BarrelHeight, SpritePainter.LauncherBarrel);
+        late.Add(new Job(SpriteIds.LauncherHub, SpritePainter.HubSize, SpritePainter.HubSize, 0, SpritePainter.LauncherHub, true));
+        late.Add(new Job(SpriteIds.LauncherTube, SpritePainter.TubeWidth, SpritePainter.TubeHeight, 0, SpritePainter.LauncherTube, true));
         Add(SpriteIds.Lock, B, B, SpritePainter.Lock);
         Add(SpriteIds.Gift, 128, 128, SpritePainter.Gift);
         Add(SpriteIds.Hand, 128, 128, SpritePainter.Hand);

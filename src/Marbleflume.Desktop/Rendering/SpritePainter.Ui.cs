@@ -115,7 +115,38 @@ internal static partial class SpritePainter
     public static void LauncherBarrel(SKCanvas c, int w, int h)
     {
         float cx = w / 2f, cy = h / 2f, u = w / 1.3f;
-        using (var hub = Stroke(new SKColor(0x9C, 0x90, 0xE8), 0.09f * u)) c.DrawCircle(cx, cy, 0.55f * u, hub);
+        BarrelHub(c, cx, cy, u);
+        BarrelTube(c, cx, cy, u);
+    }
+
+    // The barrel's two parts in their own boxes. A turning barrel draws them apart: the hub stays put and only
+    // the tube's box turns. The tube is cut from columns 16..112 and rows 2..122 of the barrel's box, painted at
+    // seven eighths of its size (what the atlas has room for; the barrel is drawn at about that scale on screen).
+    public const int BarrelWidth = 128, BarrelHeight = 236, HubSize = 124, TubeWidth = 84, TubeHeight = 105;
+    private const float TubeScale = 0.875f;
+
+    /// <summary>The barrel's tube and muzzle alone.</summary>
+    public static void LauncherTube(SKCanvas c, int w, int h)
+    {
+        c.Save();
+        c.Scale(TubeScale);
+        c.Translate(-16, -2);
+        BarrelTube(c, BarrelWidth / 2f, BarrelHeight / 2f, BarrelWidth / 1.3f);
+        c.Restore();
+    }
+
+    /// <summary>The barrel's hub ring alone, centred in its box.</summary>
+    public static void LauncherHub(SKCanvas c, int w, int h) =>
+        BarrelHub(c, w / 2f, h / 2f, BarrelWidth / 1.3f);
+
+    private static void BarrelHub(SKCanvas c, float cx, float cy, float u)
+    {
+        using var hub = Stroke(new SKColor(0x9C, 0x90, 0xE8), 0.09f * u);
+        c.DrawCircle(cx, cy, 0.55f * u, hub);
+    }
+
+    private static void BarrelTube(SKCanvas c, float cx, float cy, float u)
+    {
         using (var tube = new SKPath())
         {
             tube.MoveTo(cx - 0.4f * u, cy);

@@ -16,11 +16,25 @@ public static partial class GameSceneBuilder
         baseSr.sprite = new Sprite(SpriteIds.Shooter, 2.4f, 1.6f);
         baseSr.sortingOrder = 20;
 
+        // The barrel's picture is a 128 x 236 box, 1.3 x 2.4 units; its tube and hub are cut from it at its scale.
+        const float ux = 1.3f / 128f, uy = 2.4f / 236f;
+        var hub = scene.CreateObject("LauncherHub", root);
+        var hubSr = hub.AddComponent<SpriteRenderer>();
+        hubSr.sprite = new Sprite(SpriteIds.LauncherHub, 124 * ux, 124 * uy);
+        hubSr.sortingOrder = 21;
+        hubSr.enabled = false;
         var barrel = scene.CreateObject("LauncherBarrel", root);
         var barrelSr = barrel.AddComponent<SpriteRenderer>();
         barrelSr.sprite = new Sprite(SpriteIds.LauncherBarrel, 1.3f, 2.4f);
         barrelSr.sortingOrder = 21;
-        barrel.AddComponent(new LauncherAim { shooter = shooter });
+        var tube = scene.CreateObject("LauncherTube", barrel);
+        // The tube's picture: columns 16..112 and rows 2..122 of the barrel's box, which turns about row 118.
+        tube.LocalPosition = new Vector3(0, (118 - 62) * uy, 0);
+        var tubeSr = tube.AddComponent<SpriteRenderer>();
+        tubeSr.sprite = new Sprite(SpriteIds.LauncherTube, 96 * ux, 120 * uy);
+        tubeSr.sortingOrder = 21;
+        tubeSr.enabled = false;
+        barrel.AddComponent(new LauncherAim { shooter = shooter, whole = barrelSr, tube = tubeSr, hub = hubSr });
 
         shooter.shooterRotater = scene.CreateObject("Rotater", root);
         var rot = shooter.shooterRotater.AddComponent<SpriteRenderer>();

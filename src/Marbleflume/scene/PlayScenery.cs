@@ -85,6 +85,9 @@ public sealed class PopRing : Behaviour
 public sealed class LauncherAim : Behaviour
 {
     public BubbleShooter shooter = null!;
+    /// <summary>The whole barrel, drawn while it stands upright, and its tube and hub, drawn apart while it is turned:
+    /// the turned tube's box is half the whole one's, so less around the shooter is painted again as it turns.</summary>
+    public SpriteRenderer? whole, tube, hub;
     private Vector2 dir = Vector2.UnitY;
 
     protected internal override void Update()
@@ -93,6 +96,13 @@ public sealed class LauncherAim : Behaviour
         var target = aiming ? shooter.shootAngle : Vector2.UnitY;
         // Eased while resting, exact while aiming: the barrel must never point elsewhere than the guide.
         dir = aiming ? target : Vector2.Normalize(Vector2.Lerp(dir, target, 0.2f));
+        // The last of the easing is a fraction of a pixel: upright at once, rather than turned anew every frame for seconds.
+        if (!aiming && MathF.Abs(dir.X) < 0.002f && dir.Y > 0f) dir = Vector2.UnitY;
         GameObject.Up = dir;
+        if (whole == null || tube == null || hub == null) return;
+        bool turned = GameObject.LocalRotation != 0f;
+        whole.enabled = !turned;
+        tube.enabled = turned;
+        hub.enabled = turned;
     }
 }

@@ -69,4 +69,6 @@ public static class SpriteIds
     public const string Sparkle = "sparkle";              // four-pointed glint
     public const string Confetti = "confetti";            // white strip, tinted
     public const string LauncherBarrel = "launcher_barrel"; // the shooter's barrel, pointing up from the middle of its box
+    public const string LauncherTube = "launcher_tube"; // the barrel's tube alone, turning about the middle of its foot
+    public const string LauncherHub = "launcher_hub"; // the barrel's hub ring alone
 }

@@ -47,9 +47,24 @@ public class PlaySceneryTests
         rig.Press();
         rig.AimAt(40);
         Assert.True(Vector2.Distance(rig.shooter.shootAngle, barrel.Up) < 1e-3, $"barrel {barrel.Up}, aim {rig.shooter.shootAngle}");
+        // Turned, the tube turns alone and the hub ring under it stays square to the screen.
+        var tube = rig.host.Scene.Find("LauncherTube")!;
+        var hub = rig.host.Scene.Find("LauncherHub")!;
+        Assert.Equal((false, true, true), Shown(barrel, tube, hub));
+        Assert.True(Vector2.Distance(rig.shooter.shootAngle, tube.Up) < 1e-3, $"tube {tube.Up}");
+        Assert.Equal(0f, hub.Rotation);
+        Assert.Equal(barrel.Position, hub.Position);
         rig.Release();
         rig.FinishTurn();
         rig.host.Step(60);
-        Assert.True(Vector2.Distance(Vector2.UnitY, barrel.Up) < 1e-2, $"barrel rests at {barrel.Up}");
+        // Upright exactly, and still: a barrel easing by fractions of a pixel would be painted again every frame.
+        Assert.Equal(0f, barrel.Rotation);
+        Assert.Equal((true, false, false), Shown(barrel, tube, hub));
+        barrel.Validate();
+        rig.host.Step(30);
+        Assert.Equal(Invalidation.None, barrel.Invalidation);
     }
+
+    private static (bool whole, bool tube, bool hub) Shown(SceneObject barrel, SceneObject tube, SceneObject hub) =>
+        (barrel.GetComponent<SpriteRenderer>()!.enabled, tube.GetComponent<SpriteRenderer>()!.enabled, hub.GetComponent<SpriteRenderer>()!.enabled);
 }

@@ -25,8 +25,10 @@ public class WindowTests
     {
         var dir = TempDir();
         var png = Path.Combine(dir, "shot.png");
-        var (code, _) = Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --screenshot \"{png}\" --frames 200");
+        var (code, output, errors) = DesktopProgram.Run($"play --save \"{dir}\" --data \"{TestData.DataDir}\" --region US --screenshot \"{png}\" --frames 200");
         Assert.Equal(0, code);
+        // Every picture found room in the atlas (one that did not would be drawn as a plain panel).
+        Assert.DoesNotContain("sprite atlas full", output + errors);
         Assert.True(File.Exists(png));
         // A blank or single-colour frame compresses to almost nothing; a drawn board does not.
         Assert.True(new FileInfo(png).Length > 40_000, "the frame looks blank");
