@@ -134,7 +134,8 @@ public sealed class FramePresenter : IDisposable
         for (int k = 0; k < cmds.Length; k++)
         {
             ref readonly var c = ref cmds[k];
-            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, reads && ReadsUpload(c), c.Shape, c.Layer, c.Opaque, c.RefX, c.RefY);
+            var cover = c.Covers ? new DirtyRegion.Rect(c.CX0, c.CY0, c.CX1, c.CY1) : default;
+            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, reads && ReadsUpload(c), c.Shape, c.Layer, cover, c.RefX, c.RefY);
         }
         region.EndFrame();
     }
@@ -184,8 +185,8 @@ public sealed class FramePresenter : IDisposable
             for (int k = Math.Max(0, SceneRenderer.LastCover(cmds, x0, y0, x1, y1) + 1); k < cmds.Length && n < cuts.Length - 1; k++)
             {
                 ref readonly var c = ref cmds[k];
-                if (!c.Opaque || c.X0 > x0 || c.X1 < x1 || c.Y1 <= y0 || c.Y0 >= y1) continue;
-                int top = (int)MathF.Ceiling(c.Y0), bottom = (int)MathF.Floor(c.Y1);
+                if (!c.Covers || c.CX0 > x0 || c.CX1 < x1 || c.CY1 <= y0 || c.CY0 >= y1) continue;
+                int top = (int)MathF.Ceiling(c.CY0), bottom = (int)MathF.Floor(c.CY1);
                 if (top > y0 && top < y1 && n < cuts.Length - 1) cuts[n++] = top;
                 if (bottom > y0 && bottom < y1 && n < cuts.Length - 1) cuts[n++] = bottom;
             }

@@ -206,13 +206,13 @@ public sealed class SceneRenderer
     /// <summary>The last quad that covers the whole screen opaquely, or -1.</summary>
     private int LastCover(ReadOnlySpan<QuadCommand> quads) => LastCover(quads, 0, 0, screenW, screenH);
 
-    /// <summary>The last quad drawn unblended over the whole of a rectangle, or -1: nothing before it shows there.</summary>
+    /// <summary>The last quad whose solid part holds the whole of a rectangle, or -1: nothing before it shows there.</summary>
     public static int LastCover(ReadOnlySpan<QuadCommand> quads, float x0, float y0, float x1, float y1)
     {
         for (int k = quads.Length - 1; k >= 0; k--)
         {
             ref readonly var c = ref quads[k];
-            if (c.Opaque && c.X0 <= x0 && c.Y0 <= y0 && c.X1 >= x1 && c.Y1 >= y1) return k;
+            if (c.Covers && c.CX0 <= x0 && c.CY0 <= y0 && c.CX1 >= x1 && c.CY1 >= y1) return k;
         }
         return -1;
     }
@@ -729,6 +729,25 @@ public sealed class SceneRenderer
         c.Shape = Mix(sh, solid ? 1f : 0f, 0f);
         c.RefX = whole.cut ? wd.X : x0;
         c.RefY = whole.cut ? wd.Y : y0;
+        if (solid)
+        {
+            c.Covers = true;
+            (c.CX0, c.CY0, c.CX1, c.CY1) = (x0, y0, x1, y1);
+        }
+        else if (opaque && rot == 0f && tint.A == 255)
+        {
+            // An opaque picture hides what is under it even when blended, all but its edge, where the filter mixes in
+            // the clear border around it: half a texel at its scale, and a pixel more, in from the whole quad's sides.
+            float mx = 0.5f * Math.Abs(wd.Width / ws.Width) + 1f, my = 0.5f * Math.Abs(wd.Height / ws.Height) + 1f;
+            float lx = wd.X - origin.X, ly = wd.Y - origin.Y;
+            float cx0 = Math.Max(x0, lx + mx), cy0 = Math.Max(y0, ly + my);
+            float cx1 = Math.Min(x1, lx + Math.Abs(wd.Width) - mx), cy1 = Math.Min(y1, ly + Math.Abs(wd.Height) - my);
+            if (cx1 > cx0 && cy1 > cy0)
+            {
+                c.Covers = true;
+                (c.CX0, c.CY0, c.CX1, c.CY1) = (cx0, cy0, cx1, cy1);
+            }
+        }
         target.Add(c);
     }
 
@@ -771,6 +790,9 @@ public struct QuadCommand
     public int Layer;
     /// <summary>The top-left corner of the whole quad before a clip cut it (else X0, Y0).</summary>
     public float RefX, RefY;
+    /// <summary>True when nothing under the rectangle CX0..CY1 shows through the quad.</summary>
+    public bool Covers;
+    public float CX0, CY0, CX1, CY1;
 }
 
 /// <summary>A clipping scroll view as last drawn: its node id, its clip on screen and where its content's top-left

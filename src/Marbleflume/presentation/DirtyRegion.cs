@@ -18,7 +18,7 @@ public sealed class DirtyRegion
     private int lastCount, count;
     private ulong[] lastShape = new ulong[1024], shape = new ulong[1024];
     private int[] lastLayer = new int[1024], layers = new int[1024];
-    private bool[] lastOpaque = new bool[1024], opaque = new bool[1024];
+    private Rect[] lastCover = new Rect[1024], cover = new Rect[1024];
     private (float x, float y)[] lastRefs = new (float, float)[1024], refs = new (float, float)[1024];
     // Quads of the last frame by hash, as a multiset: two equal bubbles side by side are two entries.
     private Dictionary<ulong, int> lastCounts = new(4096), counts = new(4096);
@@ -60,13 +60,13 @@ public sealed class DirtyRegion
     /// <summary>One quad of this frame; `changed` forces it to count as new (what it reads was rewritten).</summary>
     public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed = false)
     {
-        Quad(h, x0, y0, x1, y1, changed, h, 0, false, x0, y0);
+        Quad(h, x0, y0, x1, y1, changed, h, 0, default, x0, y0);
     }
 
     /// <summary>One quad with the hash of its picture without its place (`shapeHash`), the scroll layer it moves
-    /// with (0: none), whether it is drawn unblended, and the corner it is matched by when it moves (that of the
+    /// with (0: none), the part of it nothing under it shows through (`solid`, empty for none), and the corner it is matched by when it moves (that of the
     /// whole quad where a clip cut it).</summary>
-    public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed, ulong shapeHash, int layer, bool solid, float refX, float refY)
+    public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed, ulong shapeHash, int layer, Rect solid, float refX, float refY)
     {
         if (count == hash.Length)
         {
@@ -75,7 +75,7 @@ public sealed class DirtyRegion
             Array.Resize(ref bounds, n2);
             Array.Resize(ref shape, n2);
             Array.Resize(ref layers, n2);
-            Array.Resize(ref opaque, n2);
+            Array.Resize(ref cover, n2);
             Array.Resize(ref refs, n2);
         }
         var b = new Rect(x0, y0, x1, y1);
@@ -83,7 +83,7 @@ public sealed class DirtyRegion
         bounds[count] = b;
         shape[count] = shapeHash;
         layers[count] = layer;
-        opaque[count] = solid;
+        cover[count] = solid;
         refs[count] = (refX, refY);
         count++;
         if (Everything) return;
@@ -108,7 +108,7 @@ public sealed class DirtyRegion
     private int[] nextSameShape = new int[1024];
     private readonly Dictionary<ulong, int> firstOfShape = new(1024);
     private readonly List<int> belowNow = new();
-    private readonly List<(float y0, float y1)> coverNow = new(), coverLast = new(), pieces = new();
+    private readonly List<Rect> coverNow = new(), coverLast = new(), pieces = new();
 
     /// <summary>True while the frame being compared is a shift.</summary>
     public bool Shifting => shifting;
@@ -142,7 +142,9 @@ public sealed class DirtyRegion
             nextSameShape[k] = firstOfShape.TryGetValue(lastShape[k], out int head) ? head : -1;
             firstOfShape[lastShape[k]] = k;
             var lb = lastBounds[k];
-            if (lastOpaque[k] && lb.X0 <= view.X0 && lb.X1 >= view.X1) coverLast.Add((lb.Y0 + dy, lb.Y1 + dy));
+            var lc = lastCover[k];
+            // Only large covers are worth cutting around.
+            if (lc.Area > 0.1f * view.Area) coverLast.Add(new Rect(lc.X0, lc.Y0 + dy, lc.X1, lc.Y1 + dy));
         }
         // What scrolled into view.
         if (dy > 0) Mark(new Rect(view.X0, view.Y0, view.X1, view.Y0 + dy));
@@ -158,7 +160,8 @@ public sealed class DirtyRegion
         {
             if (firstLayerNow < 0) firstLayerNow = i;
             if (changed || !MatchLast(shape[i], refs[i])) Mark(b);
-            if (opaque[i] && b.X0 <= view.X0 && b.X1 >= view.X1) coverNow.Add((b.Y0, b.Y1));
+            var c = cover[i];
+            if (c.X1 > c.X0 && c.Area > 0.1f * view.Area) coverNow.Add(c);
             return;
         }
         if (!InView(b))
@@ -199,27 +202,31 @@ public sealed class DirtyRegion
         if (m.Y1 > m.Y0) Mark(m);
     }
 
-    /// <summary>Marks the part of `b` inside the view that no opaque full-width quad of the layer covers.</summary>
-    private void MarkUncovered(Rect b, List<(float y0, float y1)> covers, bool moved)
+    /// <summary>Marks the part of `b` inside the view that no opaque quad of the layer covers.</summary>
+    private void MarkUncovered(Rect b, List<Rect> covers, bool moved)
     {
-        float y0 = Math.Max(b.Y0, view.Y0), y1 = Math.Min(b.Y1, view.Y1);
         pieces.Clear();
-        if (y1 > y0) pieces.Add((y0, y1));
+        var first = new Rect(Math.Max(b.X0, view.X0), Math.Max(b.Y0, view.Y0), Math.Min(b.X1, view.X1), Math.Min(b.Y1, view.Y1));
+        if (first.X1 > first.X0 && first.Y1 > first.Y0) pieces.Add(first);
         for (int c = 0; c < covers.Count && pieces.Count > 0; c++)
         {
-            var (c0, c1) = covers[c];
+            var k = covers[c];
             for (int p = pieces.Count - 1; p >= 0; p--)
             {
-                var (p0, p1) = pieces[p];
-                if (c1 <= p0 || c0 >= p1) continue;
+                var q = pieces[p];
+                if (k.X1 <= q.X0 || k.X0 >= q.X1 || k.Y1 <= q.Y0 || k.Y0 >= q.Y1) continue;
+                // What of the piece lies above, below, left and right of the cover.
                 pieces.RemoveAt(p);
-                if (c0 > p0) pieces.Add((p0, c0));
-                if (c1 < p1) pieces.Add((c1, p1));
+                if (k.Y0 > q.Y0) pieces.Add(new Rect(q.X0, q.Y0, q.X1, k.Y0));
+                if (k.Y1 < q.Y1) pieces.Add(new Rect(q.X0, k.Y1, q.X1, q.Y1));
+                float y0 = Math.Max(q.Y0, k.Y0), y1 = Math.Min(q.Y1, k.Y1);
+                if (k.X0 > q.X0) pieces.Add(new Rect(q.X0, y0, k.X0, y1));
+                if (k.X1 < q.X1) pieces.Add(new Rect(k.X1, y0, q.X1, y1));
             }
         }
         for (int p = 0; p < pieces.Count; p++)
         {
-            var r = new Rect(b.X0, pieces[p].y0, b.X1, pieces[p].y1);
+            var r = pieces[p];
             if (moved) Mark(new Rect(r.X0, r.Y0 - 1, r.X1, r.Y1 + 1)); else Mark(r);
         }
     }
@@ -276,7 +283,7 @@ public sealed class DirtyRegion
         (lastBounds, bounds) = (bounds, lastBounds);
         (lastShape, shape) = (shape, lastShape);
         (lastLayer, layers) = (layers, lastLayer);
-        (lastOpaque, opaque) = (opaque, lastOpaque);
+        (lastCover, cover) = (cover, lastCover);
         (lastRefs, refs) = (refs, lastRefs);
         shifting = false;
         lastCount = count;

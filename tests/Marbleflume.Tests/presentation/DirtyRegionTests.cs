@@ -113,7 +113,8 @@ public class DirtyRegionTests
         {
             float oy = q.Layer == Map ? origin : 0;
             float refY = float.IsNaN(q.RefY) ? q.Y0 + oy : q.RefY + oy;
-            r.Quad(q.Shape * 31 + (ulong)(q.Y0 + oy) * 7919 + (ulong)q.X0, q.X0, q.Y0 + oy, q.X1, q.Y1 + oy, false, q.Shape, q.Layer, q.Solid, q.X0, refY);
+            var cover = q.Solid ? new DirtyRegion.Rect(q.X0, q.Y0 + oy, q.X1, q.Y1 + oy) : default;
+            r.Quad(q.Shape * 31 + (ulong)(q.Y0 + oy) * 7919 + (ulong)q.X0, q.X0, q.Y0 + oy, q.X1, q.Y1 + oy, false, q.Shape, q.Layer, cover, q.X0, refY);
         }
         r.EndFrame();
         var list = new List<DirtyRegion.Rect>();
@@ -162,6 +163,19 @@ public class DirtyRegionTests
         var rects = ShiftFrame(r, 20, -480, -500, Quads());
         Assert.True(Covers(rects, 0, 0, 540, 320), "the fixed sky under the moving content is not repainted where it shows");
         Assert.False(rects.Exists(x => x.Y1 > 340), "the sky under the opaque ground was repainted");
+    }
+
+    [Fact]
+    public void TheSkyShowsAtTheSidesOfAGroundNarrowerThanTheView()
+    {
+        var r = new DirtyRegion();
+        var sky = new L(5, 0, 0, 540, 960, Layer: 0, Solid: true);
+        L[] Quads() => new[] { sky, new L(1, 6, 500, 534, 3000, Solid: true) };
+        ShiftFrame(r, 0, -500, -500, Quads());
+        var rects = ShiftFrame(r, 20, -480, -500, Quads());
+        Assert.True(Covers(rects, 0, 400, 6, 960), "the sky beside the ground's left edge is not repainted");
+        Assert.True(Covers(rects, 534, 400, 540, 960), "the sky beside the ground's right edge is not repainted");
+        Assert.False(rects.Exists(x => x.X0 < 300 && x.X1 > 300 && x.Y0 > 40), "the sky under the ground was repainted");
     }
 
     [Fact]
