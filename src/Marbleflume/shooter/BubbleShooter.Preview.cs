@@ -25,14 +25,20 @@ public sealed partial class BubbleShooter
         {
             var t = targetCellControl.GameObject.Position;
             var at = new Vector2(t.X, t.Y);
+            outlinesLit = true;
             if (s == 1) { targetCellControl.RainbowPopOutLineCheck(); return; }
             CopyCells(s == 0
                 ? Scene.Physics.OverlapCircleAll(at, 1.8f, cellOnLayer)
                 : Scene.Physics.OverlapBoxAll(at, electricBoxSize, 0f, cellOnLayer));
         }
+        outlinesLit = true;
         for (int i = 0; i < cellArray.Count; i++)
             cellArray[i].GameObject.GetComponent<CellControl>()?.outLine.SetActive(true);
     }
+
+    // Only the preview rings cells: with none rung since they were last hidden, the 1540 cells need no visit on
+    // every aiming frame.
+    private bool outlinesLit = true;
 
     // The physics lists are reused by the next query; keep our own copy.
     private void CopyCells(List<Collider2D> from)
@@ -43,6 +49,8 @@ public sealed partial class BubbleShooter
 
     private void HideCellOutlines()
     {
+        if (!outlinesLit) return;
+        outlinesLit = false;
         var cells = cellManager.cellControlPool;
         for (int i = 0; i < cells.Count; i++) cells[i].outLine.SetActive(false);
     }

@@ -89,4 +89,27 @@ public class BoosterTests
         rig.shooter.SpecialBubbleReady(1);
         Assert.Equal(-1, rig.shooter.specialBubbleNumber);
     }
+
+    [Theory]
+    [InlineData(0)] // the bomb rings what it would blast
+    [InlineData(1)] // the rainbow what it would pop
+    public void ABoostersRingsGoWhenTheAimLeavesAndComeBackWithIt(int booster)
+    {
+        var rig = ShooterRig.Start(ShooterRig.Layout((4, ShooterRig.Ball(0)), (5, ShooterRig.Ball(0)), (6, ShooterRig.Ball(1))));
+        rig.shooter.SpecialBubbleCountControl(booster, 1);
+        rig.shooter.SpecialBubbleReady(booster);
+        rig.host.Step(30);
+        rig.Press();
+        rig.AimAt(90);
+        Assert.Contains(rig.cells, c => c.outLine.ActiveSelf);
+        // Below the lowest aim there is no aim: every ring goes, and stays gone.
+        rig.AimAt(-30);
+        Assert.DoesNotContain(rig.cells, c => c.outLine.ActiveSelf);
+        rig.host.Step(2);
+        Assert.DoesNotContain(rig.cells, c => c.outLine.ActiveSelf);
+        rig.AimAt(90);
+        Assert.Contains(rig.cells, c => c.outLine.ActiveSelf);
+        rig.AimAt(-30);
+        Assert.DoesNotContain(rig.cells, c => c.outLine.ActiveSelf);
+    }
 }
