@@ -56,7 +56,6 @@ internal static class WindowBench
 
             measuring = null;
             Script("level 5\nwait-ready\naim 0 0\ndown\nwait 5");
-            measuring = new Phase("aiming");
             var aim = new StringBuilder();
             for (int f = 0; f < 600; f++)
             {
@@ -64,6 +63,10 @@ internal static class WindowBench
                 double deg = 15 + 150 * t, rad = deg * Math.PI / 180;
                 aim.Append(string.Create(CultureInfo.InvariantCulture, $"aim {3.5 * Math.Cos(rad):0.###} {-3 + 3.5 * Math.Sin(rad):0.###}\nwait 1\n"));
             }
+            // One sweep unmeasured first: the runtime compiles aiming's code again, optimised, in its first seconds, a
+            // cost paid once a session and not a frame's.
+            Script(aim.ToString(0, aim.Length / 2));
+            measuring = new Phase("aiming");
             Script(aim.ToString());
             measuring.Print();
 
