@@ -72,6 +72,16 @@ public static class TestData
         return host;
     }
 
+    /// <summary>Starts level 1 and waits until it is played on the level screen.</summary>
+    public static Marbleflume.Level.GameManager PlayLevelOne(HeadlessHost host)
+    {
+        var gm = host.App.Game!;
+        gm.level = 1;
+        gm.GameStart();
+        Assert.True(host.RunUntil(() => gm.inGame && host.App.Ui!.currentWindow == "in_game", 300));
+        return gm;
+    }
+
     /// <summary>Marks every booster and special tutorial as shown.</summary>
     public static void TutorialsSeen(ISavedStore store)
     {

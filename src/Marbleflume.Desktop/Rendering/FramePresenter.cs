@@ -53,14 +53,10 @@ public sealed class FramePresenter : IDisposable
     // Moving pixels with a scroll view.
     private ScrollLayer lastLayer;
     private float imageOrigin;
+    // True while the window shows moved pixels: the back buffer is behind it until the next full repaint.
     private bool moved, everMoved;
     private int pendingShift;
     private DirtyRegion.Rect shiftView;
-
-    /// <summary>True while the window shows moved pixels (the back buffer is behind it until the next full repaint).</summary>
-    public bool Moved => moved;
-    /// <summary>Pixels the window's picture was moved by in the last painted frame (0: none).</summary>
-    public int LastShift { get; private set; }
 
     /// <summary>Picks how frames reach the window; needs the window's GL context.</summary>
     public void Attach()
@@ -258,7 +254,6 @@ public sealed class FramePresenter : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        LastShift = pendingShift;
         if (pendingShift != 0)
         {
             var v = shiftView;

@@ -104,7 +104,7 @@ internal sealed unsafe class SubBufferCopy
         if (gc == IntPtr.Zero)
         {
             gc = XCreateGC(display, window, 0, IntPtr.Zero);
-            // Parts hidden under other windows come back as garbage either way; they are repainted when the scroll ends.
+            // Pixels move only while the whole window is shown (AllShown): no exposure events to wait for.
             XSetGraphicsExposures(display, gc, 0);
         }
         int sy = dy > 0 ? y : y - dy;

@@ -141,7 +141,6 @@ public sealed class DirtyRegion
             if (firstLayerLast < 0) firstLayerLast = k;
             nextSameShape[k] = firstOfShape.TryGetValue(lastShape[k], out int head) ? head : -1;
             firstOfShape[lastShape[k]] = k;
-            var lb = lastBounds[k];
             var lc = lastCover[k];
             // Only large covers are worth cutting around.
             if (lc.Area > 0.1f * view.Area) coverLast.Add(new Rect(lc.X0, lc.Y0 + dy, lc.X1, lc.Y1 + dy));
@@ -259,7 +258,6 @@ public sealed class DirtyRegion
             lastCounts[lastHash[k]] = n - 1;
             Mark(lb);
         }
-        shifting = false;
     }
 
     /// <summary>An area repainted whatever the quads say (an overlay drawn on top).</summary>

@@ -25,8 +25,7 @@ public sealed partial class BubbleShooter
         {
             var t = targetCellControl.GameObject.Position;
             var at = new Vector2(t.X, t.Y);
-            outlinesLit = true;
-            if (s == 1) { targetCellControl.RainbowPopOutLineCheck(); return; }
+            if (s == 1) { outlinesLit = true; targetCellControl.RainbowPopOutLineCheck(); return; }
             CopyCells(s == 0
                 ? Scene.Physics.OverlapCircleAll(at, 1.8f, cellOnLayer)
                 : Scene.Physics.OverlapBoxAll(at, electricBoxSize, 0f, cellOnLayer));

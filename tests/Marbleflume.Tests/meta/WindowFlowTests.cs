@@ -20,15 +20,6 @@ public class WindowFlowTests
         return (host, ui, new ScriptRunner(host, TextWriter.Null));
     }
 
-    private static Marbleflume.Level.GameManager InLevel(HeadlessHost host, UIManager ui)
-    {
-        var gm = host.App.Game!;
-        gm.level = 1;
-        gm.GameStart();
-        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
-        return gm;
-    }
-
     [Theory]
     [InlineData("", false)]
     [InlineData("https://example.org/marbleflume", true)]
@@ -66,7 +57,7 @@ public class WindowFlowTests
     public void TheClearWindowStartsOnNext()
     {
         var (host, ui, _) = OnMap();
-        var gm = InLevel(host, ui);
+        var gm = TestData.PlayLevelOne(host);
         gm.outcome.clearWindow!.SetActive(true);
         host.Step(40);
         var keys = host.Scene.FindComponent<KeyboardControl>("KeyboardControl")!;
@@ -80,7 +71,7 @@ public class WindowFlowTests
     public void TheClearBannerTakesTheComboTextsPlace()
     {
         var (host, ui, _) = OnMap();
-        var gm = InLevel(host, ui);
+        var gm = TestData.PlayLevelOne(host);
         gm.hud.ComboShow("3COMBO!", true);
         gm.LevelClear();
         host.Step(1);
@@ -94,7 +85,7 @@ public class WindowFlowTests
     {
         var (host, ui, run) = OnMap();
         Assert.True(host.RunUntil(() => host.App.Game!.services.Ads.IsRewardedVideoAvailable, 1200), "the ad network started");
-        var gm = InLevel(host, ui);
+        var gm = TestData.PlayLevelOne(host);
         gm.PlusBubbleWindowOpen();
         Assert.True(host.RunUntil(() => ui.currentWindow == "out_of_shot", 60));
         int shots = gm.bubbleShooter.leftBubbleCount;

@@ -16,15 +16,6 @@ public class WindowStackTests
         return (host, ui);
     }
 
-    private static Marbleflume.Level.GameManager InLevel(HeadlessHost host, UIManager ui)
-    {
-        var gm = host.App.Game!;
-        gm.level = 1;
-        gm.GameStart();
-        Assert.True(host.RunUntil(() => gm.inGame && ui.currentWindow == "in_game", 300));
-        return gm;
-    }
-
     private static void PressBack(HeadlessHost host)
     {
         host.Scene.Input.KeyDown(Key.Escape);
@@ -83,7 +74,7 @@ public class WindowStackTests
     public void OnThePlayScreenTheBackKeyPauses()
     {
         var (host, ui) = OnMap();
-        var gm = InLevel(host, ui);
+        var gm = TestData.PlayLevelOne(host);
         PressBack(host);
         Assert.Equal(0f, host.Scene.Time.timeScale);
         Assert.Equal("pause", ui.currentWindowReport);
@@ -273,7 +264,7 @@ public class WindowStackTests
     public void LeavingALevelClosesEveryWindowOfIt()
     {
         var (host, ui) = OnMap();
-        var gm = InLevel(host, ui);
+        var gm = TestData.PlayLevelOne(host);
         ui.ItemPlusWindowOpen(0);                         // the purchase window is up when the shots run out
         gm.moveMoreCount = 4;
         gm.PlusBubbleWindowOpen();
