@@ -13,8 +13,9 @@ namespace Marbleflume.Desktop;
 /// rasteriser has), the back buffer itself keeps the picture and only the repainted rectangles are copied out;
 /// elsewhere the picture lives in a texture that is copied whole to the window and swapped.
 /// While a scroll view's content moves (the map), the window's own pixels inside the view are moved by whole pixels
-/// and only what the move cannot bring is drawn; the moved picture may then sit up to a pixel from where a fresh one
-/// would, so the first frame at rest repaints everything and the picture is exact again.
+/// and only what the move cannot bring is drawn. The renderer draws moving content on whole pixels, so the moved
+/// pixels are what a fresh picture would show; the first frame at rest repaints everything where the content really
+/// is, and the picture is exact again.
 /// </summary>
 public sealed class FramePresenter : IDisposable
 {
@@ -86,7 +87,7 @@ public sealed class FramePresenter : IDisposable
         var layer = r.Layer;
         int shift = 0;
         // The debug overlay sits over the view: its moved copy would stay behind, so pixels stay put while it shows.
-        bool moving = r.Changed && extra == null && ShiftFor(layer, w, h, out shift, out shiftView);
+        bool moving = r.Changed && extra == null && ShiftFor(layer, w, h, r.Rounded, out shift, out shiftView);
         // Moved pixels are only good while the content moves: anything else starts again from an exact picture.
         if (moved && !moving) region.Invalidate();
         region.BeginFrame(w, h);
@@ -144,14 +145,15 @@ public sealed class FramePresenter : IDisposable
     }
 
     /// <summary>Whether this frame can move the window's pixels with the layer's content, and by how much: only in
-    /// the window itself, with the same view as the last frame, straight up or down.</summary>
-    private bool ShiftFor(ScrollLayer layer, int w, int h, out int dy, out DirtyRegion.Rect view)
+    /// the window itself, with the same view as the last frame, straight up or down. Content drawn on whole pixels
+    /// because it moves may have moved by less than one: a move by none, still on its way.</summary>
+    private bool ShiftFor(ScrollLayer layer, int w, int h, bool rounded, out int dy, out DirtyRegion.Rect view)
     {
         dy = 0;
         view = default;
         if (sub == null || !sub.CanShift || settle > 0 || layer.Id == 0 || layer.Id != lastLayer.Id) return false;
         if (layer.X0 != lastLayer.X0 || layer.Y0 != lastLayer.Y0 || layer.X1 != lastLayer.X1 || layer.Y1 != lastLayer.Y1) return false;
-        if (float.IsNaN(layer.OriginY) || layer.OriginX != lastLayer.OriginX || layer.OriginY == lastLayer.OriginY) return false;
+        if (float.IsNaN(layer.OriginY) || layer.OriginX != lastLayer.OriginX || (layer.OriginY == lastLayer.OriginY && !rounded)) return false;
         // Whole pixels of the view inside the window.
         float x0 = MathF.Ceiling(Math.Max(0, layer.X0)), y0 = MathF.Ceiling(Math.Max(0, layer.Y0));
         float x1 = MathF.Floor(Math.Min(w, layer.X1)), y1 = MathF.Floor(Math.Min(h, layer.Y1));

@@ -81,24 +81,69 @@ public sealed class SceneRenderer
     private int emitLayer;
     private (bool cut, Rectangle src, Rectangle dst) whole;
     private ScrollLayer[] layers = new ScrollLayer[8];
+    private Vector2[] rawOrigins = new Vector2[8];
     private int layerCount;
+    // Each view's content corner of the frame before, unrounded, to tell a view whose content is moving.
+    private (int id, Vector2 origin)[] lastOrigins = new (int, Vector2)[8];
+    private int lastOriginCount;
+    // Added to every canvas point of the node being drawn: the rounding of the moving content it belongs to.
+    private Vector2 nodeShift;
+    private bool rounded;
+    // The whole-pixel top edge of the moving content the node being drawn belongs to (NaN: none), and where each of
+    // its texts sat below that edge: a text halfway between two pixels would otherwise hop between them as a float's
+    // rounding tips, and no longer match the moved pixels.
+    private float movingTop = float.NaN;
+    private readonly Dictionary<TextLabel, float> textRows = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True when a scroll view's content was drawn at a whole-pixel corner this frame because it moved. Its
+    /// quads then move by exactly as many pixels as the content's corner, so the window's pixels can be moved with
+    /// it and match a fresh picture; the first frame at rest draws it where it really is.</summary>
+    public bool Rounded => rounded;
 
     /// <summary>The scroll view most of this frame's quads move with (Id 0: none).</summary>
     public ScrollLayer Layer { get; private set; }
 
-    private void LayerEntered(int id, Vector4 clip, RectTransform? content)
+    /// <summary>Notes a clipping scroll view; true when its content is moving, with the shift that puts the content
+    /// on whole pixels and where its top edge then is.</summary>
+    private bool LayerEntered(int id, Vector4 clip, RectTransform? content, out Vector2 round, out float top)
     {
+        bool moving = false;
         var origin = new Vector2(float.NaN, float.NaN);
+        round = Vector2.Zero;
         if (content != null)
         {
             var (min, size) = content.CanvasRect;
             origin = CanvasToScreen(min.X, min.Y + size.Y);
+            for (int i = 0; i < lastOriginCount; i++)
+            {
+                if (lastOrigins[i].id != id) continue;
+                if (lastOrigins[i].origin != origin)
+                {
+                    round = new Vector2(MathF.Round(origin.X) - origin.X, MathF.Round(origin.Y) - origin.Y);
+                    rounded = moving = true;
+                }
+                break;
+            }
         }
-        var l = new ScrollLayer(id, clip.X, clip.Y, clip.Z, clip.W, origin.X, origin.Y);
-        for (int i = 0; i < layerCount; i++)
-            if (layers[i].Id == id) { layers[i] = l; return; }
-        if (layerCount == layers.Length) Array.Resize(ref layers, layerCount * 2);
-        layers[layerCount++] = l;
+        var l = new ScrollLayer(id, clip.X, clip.Y, clip.Z, clip.W, origin.X + round.X, origin.Y + round.Y);
+        int k = 0;
+        while (k < layerCount && layers[k].Id != id) k++;
+        if (k == layerCount)
+        {
+            if (layerCount == layers.Length) { Array.Resize(ref layers, layerCount * 2); Array.Resize(ref rawOrigins, layerCount * 2); }
+            layerCount++;
+        }
+        layers[k] = l;
+        rawOrigins[k] = origin;
+        top = l.OriginY;
+        return moving;
+    }
+
+    private void SaveOrigins()
+    {
+        if (lastOrigins.Length < layerCount) Array.Resize(ref lastOrigins, layers.Length);
+        for (int i = 0; i < layerCount; i++) lastOrigins[i] = (layers[i].Id, rawOrigins[i]);
+        lastOriginCount = layerCount;
     }
 
     /// <summary>The layer with the most quads in the list.</summary>
@@ -126,14 +171,21 @@ public sealed class SceneRenderer
         int frame = scene.Time.frameCount;
         AnimateBursts(frame);
         bool sameFrame = scene == lastScene && screenW == lastScreenW && screenH == lastScreenH && text.Evictions == lastEvictions;
-        if (sameFrame && !scene.DrawInvalid && !GeometryMoved(scene))
+        bool still = sameFrame && !scene.DrawInvalid && !GeometryMoved(scene);
+        if (still && !rounded)
         {
             Changed = false;
             return;
         }
         Changed = true;
+        SaveOrigins();
+        bool wasRounded = rounded;
+        rounded = false;
         int evictions = text.Evictions;
-        Rebuild(scene, frame, everything: !sameFrame);
+        // Content drawn rounded last frame and not moving now is drawn again where it really is.
+        Rebuild(scene, frame, everything: !sameFrame || still);
+        if (wasRounded && !rounded && !still && sameFrame) Rebuild(scene, frame, everything: true);
+        if (!rounded) textRows.Clear();
         // A text that did not fit the cache emptied it: quads kept from before point at pictures no longer there.
         if (text.Evictions != evictions) Rebuild(scene, frame, everything: true);
         lastScene = scene;
@@ -383,14 +435,19 @@ public sealed class SceneRenderer
     }
 
     private Vector2 CanvasToScreen(float x, float y) =>
-        new(screenW * 0.5f + x * canvasScale + offset.X, screenH * 0.5f - y * canvasScale + offset.Y);
+        new(screenW * 0.5f + x * canvasScale + offset.X + nodeShift.X, screenH * 0.5f - y * canvasScale + offset.Y + nodeShift.Y);
 
     /// <summary>What a UI node hands down the branch: held-button shade, and the clip of a scroll view (x0, y0, x1,
     /// y1 in pixels) that cuts everything inside it. The node's own quads use its parent's clip.</summary>
     private sealed class CanvasEmitter : IQuadEmitter<QuadCommand>
     {
         private readonly SceneRenderer r;
-        private (bool pressed, Vector4 own, Vector4 children, int ownLayer, int layer)[] stack = new (bool, Vector4, Vector4, int, int)[64];
+        private Entry[] stack = new Entry[64];
+
+        /// <summary>What a node hands down: the shade, clips and layers, its own whole-pixel shift, and the content node
+        /// of a scroll view above that is still to come with the shift it and everything in it take.</summary>
+        private record struct Entry(bool Pressed, Vector4 Own, Vector4 Children, int OwnLayer, int Layer, Vector2 Shift, SceneObject? Content, Vector2 ContentShift,
+            float TextTop, float ContentTop);
         private int depth;
 
         public CanvasEmitter(SceneRenderer r) { this.r = r; }
@@ -399,9 +456,16 @@ public sealed class SceneRenderer
 
         public bool Enter(SceneObject o)
         {
-            bool pressed = depth > 0 && stack[depth - 1].pressed;
-            var clip = depth > 0 ? stack[depth - 1].children : NoClip;
-            int layer = depth > 0 ? stack[depth - 1].layer : 0, ownLayer = layer;
+            var up = depth > 0 ? stack[depth - 1] : new Entry(false, NoClip, NoClip, 0, 0, Vector2.Zero, null, Vector2.Zero, float.NaN, float.NaN);
+            bool pressed = up.Pressed;
+            var clip = up.Children;
+            int layer = up.Layer, ownLayer = layer;
+            var shift = up.Shift;
+            var content = up.Content;
+            var contentShift = up.ContentShift;
+            float textTop = up.TextTop, contentTop = up.ContentTop;
+            if (content == o) { shift = contentShift; textTop = contentTop; content = null; }
+            r.nodeShift = shift;
             // A held button and everything on it darkens, like a pressed key.
             var button = o.GetComponent<Button>();
             if (button != null && button.isPressed) pressed = true;
@@ -418,19 +482,25 @@ public sealed class SceneRenderer
                 open = clip.Z > clip.X && clip.W > clip.Y;
                 // Everything inside moves with the content: the presenter may move those pixels instead of drawing them.
                 layer = o.Id;
-                r.LayerEntered(o.Id, clip, scroll.content);
+                bool moving = r.LayerEntered(o.Id, clip, scroll.content, out var round, out float top);
+                if (scroll.content != null) { content = scroll.content.GameObject; contentShift = shift + round; contentTop = moving ? top : float.NaN; }
             }
+            r.nodeShift = Vector2.Zero;
             if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
-            stack[depth++] = (pressed, own, clip, ownLayer, layer);
+            stack[depth++] = new Entry(pressed, own, clip, ownLayer, layer, shift, content, contentShift, textTop, contentTop);
             return open;
         }
 
         public void Emit(SceneObject o, RetainedQuads<QuadCommand> into)
         {
-            var (pressed, own, _, ownLayer, _) = stack[depth - 1];
-            r.emitLayer = ownLayer;
-            r.EmitUi(o, pressed, own);
+            ref readonly var e = ref stack[depth - 1];
+            r.emitLayer = e.OwnLayer;
+            r.nodeShift = e.Shift;
+            r.movingTop = e.TextTop;
+            r.EmitUi(o, e.Pressed, e.Own);
             r.emitLayer = 0;
+            r.nodeShift = Vector2.Zero;
+            r.movingTop = float.NaN;
         }
 
         public void Leave(SceneObject o) => depth--;
@@ -637,6 +707,12 @@ public sealed class SceneRenderer
         };
         // Whole pixels keep glyphs crisp: the bitmap was rasterised at this exact size.
         float x = MathF.Round(left - e.Pad), y = MathF.Round(anchor.Y - e.Height / 2f);
+        if (!float.IsNaN(movingTop))
+        {
+            float below = anchor.Y - e.Height / 2f - movingTop;
+            if (textRows.TryGetValue(tl, out float row) && MathF.Abs(below - row) < 0.75f) y = movingTop + row;
+            else textRows[tl] = y - movingTop;
+        }
         if (outline && e.HasOutline) ClipAndDraw(e.Outline, x, y, x + e.Width, y + e.Height, clip, Tint(tl.outlineColor), false);
         ClipAndDraw(e.Fill, x, y, x + e.Width, y + e.Height, clip, Tint(tl.color), false);
     }

@@ -146,6 +146,7 @@ public sealed class DirtyRegion
             if (lc.Area > 0.1f * view.Area) coverLast.Add(new Rect(lc.X0, lc.Y0 + dy, lc.X1, lc.Y1 + dy));
         }
         // What scrolled into view.
+        if (dy == 0) return;
         if (dy > 0) Mark(new Rect(view.X0, view.Y0, view.X1, view.Y0 + dy));
         else Mark(new Rect(view.X0, view.Y1 + dy, view.X1, view.Y1));
     }
@@ -163,7 +164,8 @@ public sealed class DirtyRegion
             if (c.X1 > c.X0 && c.Area > 0.1f * view.Area) coverNow.Add(c);
             return;
         }
-        if (!InView(b))
+        // Pixels that do not move leave what is fixed over them as it was.
+        if (shiftY == 0 || !InView(b))
         {
             bool same = lastCounts.TryGetValue(hash[i], out int n) && n > 0;
             if (same) lastCounts[hash[i]] = n - 1;
@@ -241,7 +243,7 @@ public sealed class DirtyRegion
                 if (!used[k]) MarkMoved(lb);
                 continue;
             }
-            if (InView(lb))
+            if (shiftY != 0 && InView(lb))
             {
                 if (firstLayerLast < 0 || k < firstLayerLast)
                     MarkUncovered(new Rect(lb.X0, lb.Y0 + shiftY, lb.X1, lb.Y1 + shiftY), coverLast, true);

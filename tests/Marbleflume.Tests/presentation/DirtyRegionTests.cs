@@ -105,10 +105,16 @@ public class DirtyRegionTests
     /// <summary>A quad of the map's content at a place in the content (its top edge at `origin`), or a fixed one (layer 0).</summary>
     private readonly record struct L(ulong Shape, float X0, float Y0, float X1, float Y1, int Layer = Map, bool Solid = false, float RefY = float.NaN);
 
-    private static List<DirtyRegion.Rect> ShiftFrame(DirtyRegion r, int dy, float origin, float lastOrigin, params L[] quads)
+    private static List<DirtyRegion.Rect> ShiftFrame(DirtyRegion r, int dy, float origin, float lastOrigin, params L[] quads) =>
+        Frame(r, dy != 0, dy, origin, lastOrigin, quads);
+
+    /// <summary>A frame whose content moved by less than a pixel and was drawn at the same whole pixel.</summary>
+    private static List<DirtyRegion.Rect> HeldFrame(DirtyRegion r, float origin, params L[] quads) => Frame(r, true, 0, origin, origin, quads);
+
+    private static List<DirtyRegion.Rect> Frame(DirtyRegion r, bool shift, int dy, float origin, float lastOrigin, L[] quads)
     {
         r.BeginFrame(540, 960);
-        if (dy != 0) r.BeginShift(new DirtyRegion.Rect(0, 0, 540, 960), dy, Map, origin, lastOrigin);
+        if (shift) r.BeginShift(new DirtyRegion.Rect(0, 0, 540, 960), dy, Map, origin, lastOrigin);
         foreach (var q in quads)
         {
             float oy = q.Layer == Map ? origin : 0;
@@ -150,6 +156,21 @@ public class DirtyRegionTests
         Assert.True(Covers(rects, 20, 0, 180, 50), "the control's moved copy is left on screen");
         Assert.True(Covers(rects, 0, 930, 540, 960), "what came into view at the bottom is not repainted");
         Assert.True(Area(rects) < 540 * 35 + 160 * 90 + 4000);
+    }
+
+    [Fact]
+    public void ContentHeldOnItsPixelsRepaintsOnlyWhatMovedInsideIt()
+    {
+        var r = new DirtyRegion();
+        var coin = new L(9, 20, 20, 180, 80, Layer: 0);
+        L[] Quads(float y) => new[] { new L(1, 0, 0, 540, 2000, Solid: true), new L(2, 100, y, 200, y + 100), coin };
+        ShiftFrame(r, 0, 0, 0, Quads(300));
+        ShiftFrame(r, 12, 12, 0, Quads(300));
+        // Nothing moves on screen: the control fixed over the view keeps its pixels, and so does the content.
+        Assert.Empty(HeldFrame(r, 12, Quads(300)));
+        var rects = HeldFrame(r, 12, Quads(340));
+        Assert.True(Covers(rects, 100, 312, 200, 452), "a quad that moved inside the content is not repainted");
+        Assert.True(Area(rects) < 104 * 150, $"repainted {Area(rects)} px for one moved quad");
     }
 
     [Fact]

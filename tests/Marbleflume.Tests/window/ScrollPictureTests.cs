@@ -35,9 +35,10 @@ public class ScrollPictureTests
             var a = Png.Read(P(shown));
             var b = Png.Read(P(exact));
             Assert.Equal((b.w, b.h), (a.w, a.h));
-            // Moved pixels may sit a fraction of a pixel from a fresh picture: edges differ, nothing else.
+            // Moving content is drawn on whole pixels, so moved pixels are the picture's own; only the first move from
+            // rest carries the content's fraction of a pixel along, which shows at a few edges.
             double off = Png.ShareDiffering(a, b, 48);
-            Assert.True(off < 0.05, $"{shown}: {off:P1} of the picture differs from the map's own");
+            Assert.True(off < 0.02, $"{shown}: {off:P1} of the picture differs from the map's own");
         }
         var rest = Png.Read(P("rest"));
         var restExact = Png.Read(P("rest-exact"));
