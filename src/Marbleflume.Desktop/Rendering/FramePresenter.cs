@@ -16,6 +16,10 @@ namespace Marbleflume.Desktop;
 /// and only what the move cannot bring is drawn. The renderer draws moving content on whole pixels, so the moved
 /// pixels are what a fresh picture would show; the first frame at rest repaints everything where the content really
 /// is, and the picture is exact again.
+/// A shake moves the whole picture by whole pixels: the picture is then kept still in a texture, repainted only where
+/// it changed, and copied to the window at the shake's offset; the strips the move uncovers are drawn from the quads.
+/// The driver rounds a few blended edges a shade differently in a texture than in the window's buffer, so once the
+/// shake is over what was drawn into the texture is painted again, a band a frame, and the picture is exact again.
 /// </summary>
 public sealed class FramePresenter : IDisposable
 {
@@ -59,6 +63,16 @@ public sealed class FramePresenter : IDisposable
     private int pendingShift;
     private DirtyRegion.Rect shiftView;
 
+    /// <summary>The picture's shake this frame, in pixels (drawn rounded to whole ones; zero: still).</summary>
+    public Vector2 Shake { get; set; }
+    // Where the back buffer keeps the picture, the still picture of a shake lives in its own texture.
+    private RenderTexture2D still;
+    private bool shaking;
+    private int shakeX, shakeY, shownX, shownY;
+    // What of the back buffer came from the texture (a shade off at some edges), and the next row to paint again.
+    private DirtyRegion.Rect stale;
+    private float staleNext = float.MaxValue;
+
     /// <summary>Picks how frames reach the window; needs the window's GL context.</summary>
     public void Attach()
     {
@@ -78,16 +92,35 @@ public sealed class FramePresenter : IDisposable
             settle = SettleFrames;
             width = w; height = h;
             if (!Direct && Raylib.IsRenderTextureValid(target)) Raylib.UnloadRenderTexture(target);
+            if (Raylib.IsRenderTextureValid(still)) Raylib.UnloadRenderTexture(still);
+            shaking = false;
         }
         if (!Direct && !Raylib.IsRenderTextureValid(target))
         {
             target = Raylib.LoadRenderTexture(w, h);
             region.Invalidate();
         }
+        // While whole frames are swapped after a resize, the picture holds still.
+        bool shake = Shake != Vector2.Zero && !(Direct && settle > 0);
+        shakeX = shake ? (int)MathF.Round(Shake.X) : 0;
+        shakeY = shake ? (int)MathF.Round(Shake.Y) : 0;
+        if (Direct && shake && !shaking)
+        {
+            if (!Raylib.IsRenderTextureValid(still))
+            {
+                still = Raylib.LoadRenderTexture(w, h);
+                Marbleflume.Platform.Log.Debug("frames: a shake moves the kept picture");
+            }
+            shaking = true;
+            // The texture starts as the picture the window shows, unless that is moved pixels or has the overlay in it.
+            if (moved || extra != null) region.Invalidate();
+            else KeepPicture();
+        }
         var layer = r.Layer;
         int shift = 0;
         // The debug overlay sits over the view: its moved copy would stay behind, so pixels stay put while it shows.
-        bool moving = r.Changed && extra == null && ShiftFor(layer, w, h, r.Rounded, out shift, out shiftView);
+        // A shaken picture is copied whole from its still texture: nothing to move there.
+        bool moving = r.Changed && extra == null && !shaking && ShiftFor(layer, w, h, r.Rounded, out shift, out shiftView);
         // Moved pixels are only good while the content moves: anything else starts again from an exact picture.
         if (moved && !moving) region.Invalidate();
         region.BeginFrame(w, h);
@@ -117,11 +150,21 @@ public sealed class FramePresenter : IDisposable
         else if (region.Everything || !moved) { imageOrigin = layer.OriginY; moved = false; }
         lastLayer = layer;
         uploads.Clear();
+        if (region.Everything) Fresh();
+        else if (!shaking && staleNext < stale.Y1 && RepaintedArea() < 0.25f * w * h)
+        {
+            // A band of what came from the texture is painted again, on frames that paint little else.
+            float y1 = Math.Min(stale.Y1, staleNext + h / 8f);
+            region.Add(stale.X0, staleNext, stale.X1, y1);
+            staleNext = y1;
+            if (staleNext >= stale.Y1) Fresh();
+        }
         if (extra is System.Numerics.Vector4 e && (region.Count > 0 || e.W > e.Y)) region.Add(e.X, e.Y, e.Z, e.W);
         BlendedPixels = 0;
         OpaquePixels = 0;
         DrawCalls = 0;
-        return region.Count > 0;
+        // A shake that moved (or ended) shows the picture at its new place even where nothing in it changed.
+        return region.Count > 0 || ((shaking || !Direct) && (shakeX != shownX || shakeY != shownY)) || (shaking && !shake);
     }
 
     private void Compare(SceneRenderer r)
@@ -168,7 +211,9 @@ public sealed class FramePresenter : IDisposable
     /// then the whole texture onto the back buffer. Call between BeginDrawing and <see cref="Show"/>.</summary>
     public void Draw(SceneRenderer r, RColor clear)
     {
-        if (!Direct) Raylib.BeginTextureMode(target);
+        bool toTexture = !Direct || shaking;
+        var picture = Direct ? still : target;
+        if (toTexture) Raylib.BeginTextureMode(picture);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var cmds = r.Commands;
         var tex = r.Texture;
@@ -176,6 +221,7 @@ public sealed class FramePresenter : IDisposable
         {
             var b = region[i];
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
+            if (Direct && shaking) stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
             // Cut it where later opaque pictures as wide as it begin and end, so that the part under one (the map's
             // ground over its sky) skips what is below.
             int n = 0;
@@ -194,24 +240,45 @@ public sealed class FramePresenter : IDisposable
                 if (cuts[j + 1] > cuts[j]) DrawRect(cmds, tex, clear, x0, cuts[j], x1, cuts[j + 1]);
         }
         Raylib.EndBlendMode();
-        if (Direct) return;
+        if (!toTexture) return;
         Raylib.EndTextureMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // A render texture is stored upside down.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RColor.White);
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, width, -height), new Vector2(shakeX, shakeY), RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         OpaquePixels += (long)width * height;
         DrawCalls++;
+        if (shakeX != 0 || shakeY != 0) DrawUncovered(cmds, tex, clear);
+        shownX = shakeX;
+        shownY = shakeY;
+    }
+
+    /// <summary>The strips along the window's edges that the shaken picture leaves bare, drawn from the quads moved
+    /// by the shake.</summary>
+    private void DrawUncovered(ReadOnlySpan<QuadCommand> cmds, Texture2D tex, RColor clear)
+    {
+        int dx = shakeX, dy = shakeY;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(dx, dy, 0);
+        if (dx > 0) DrawRect(cmds, tex, clear, -dx, -dy, 0, height - dy, dx, dy);
+        else if (dx < 0) DrawRect(cmds, tex, clear, width, -dy, width - dx, height - dy, dx, dy);
+        if (dy > 0) DrawRect(cmds, tex, clear, -dx, -dy, width - dx, 0, dx, dy);
+        else if (dy < 0) DrawRect(cmds, tex, clear, -dx, height, width - dx, height - dy, dx, dy);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Raylib.EndBlendMode();
     }
 
     private readonly int[] cuts = new int[10];
 
     /// <summary>Clears and draws one rectangle, from the last picture that covers it opaquely up.</summary>
-    private void DrawRect(ReadOnlySpan<QuadCommand> cmds, Texture2D tex, RColor clear, int x0, int y0, int x1, int y1)
+    private void DrawRect(ReadOnlySpan<QuadCommand> cmds, Texture2D tex, RColor clear, int x0, int y0, int x1, int y1, int dx = 0, int dy = 0)
     {
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        // (dx, dy): where the rectangle shows on the window, when the quads are drawn moved.
+        Raylib.BeginScissorMode(x0 + dx, y0 + dy, x1 - x0, y1 - y0);
         // Under an opaque picture over the whole rectangle (a background) nothing earlier shows, not even the clear.
         int first = SceneRenderer.LastCover(cmds, x0, y0, x1, y1);
         if (first < 0)
@@ -256,6 +323,19 @@ public sealed class FramePresenter : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
+        if (shaking)
+        {
+            // The whole picture moved, or came back to rest.
+            sub!.Copy(0, 0, width, height, height);
+            lastFullCopy = now;
+            if (Shake == Vector2.Zero)
+            {
+                shaking = false;
+                if (stale.X1 > stale.X0) staleNext = stale.Y0;
+            }
+            Raylib.PollInputEvents();
+            return;
+        }
         if (pendingShift != 0)
         {
             var v = shiftView;
@@ -296,7 +376,7 @@ public sealed class FramePresenter : IDisposable
     /// first painted whole, as the next frame at rest would.</summary>
     public Image CaptureImage(SceneRenderer r, RColor clear)
     {
-        if (Direct && moved)
+        if (Direct && !shaking && (moved || staleNext < stale.Y1))
         {
             region.Invalidate();
             region.BeginFrame(width, height);
@@ -306,8 +386,9 @@ public sealed class FramePresenter : IDisposable
             sub!.Copy(0, 0, width, height, height);
             moved = false;
             imageOrigin = lastLayer.OriginY;
+            Fresh();
         }
-        if (Direct) return Raylib.LoadImageFromScreen();
+        if (Direct && !shaking) return Raylib.LoadImageFromScreen();
         return Capture();
     }
 
@@ -325,10 +406,30 @@ public sealed class FramePresenter : IDisposable
 
     private Image Capture()
     {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
+        var image = Raylib.LoadImageFromTexture(Direct ? still.Texture : target.Texture);
         Raylib.ImageFlipVertical(ref image);
         return image;
     }
+
+    /// <summary>The back buffer is all painted in place again.</summary>
+    private void Fresh()
+    {
+        stale = default;
+        staleNext = float.MaxValue;
+    }
+
+    /// <summary>Copies the back buffer, which holds the picture, into the still texture (both keep GL's row order).</summary>
+    private void KeepPicture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        glBindTexture(GlTexture2D, still.Texture.Id);
+        glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, width, height);
+        glBindTexture(GlTexture2D, 0);
+    }
+
+    private const int GlTexture2D = 0x0DE1;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glCopyTexSubImage2D(int target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
 
     private bool ReadsUpload(in QuadCommand c)
     {
@@ -345,5 +446,6 @@ public sealed class FramePresenter : IDisposable
     public void Dispose()
     {
         if (Raylib.IsRenderTextureValid(target)) Raylib.UnloadRenderTexture(target);
+        if (Raylib.IsRenderTextureValid(still)) Raylib.UnloadRenderTexture(still);
     }
 }

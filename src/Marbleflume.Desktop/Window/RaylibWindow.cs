@@ -123,7 +123,8 @@ public sealed class RaylibWindow : IDisposable
 
         scene = currentScene();
         FeedScreen(scene);
-        renderer.Shake = PictureShake(scene);
+        // The presenter moves the finished picture: a shaking frame repaints only what changed in it.
+        presenter.Shake = PictureShake(scene);
         renderer.Record(scene);
         bool focused = Raylib.IsWindowFocused();
         if (focused != wasFocused) { wasFocused = focused; presenter.Invalidate(); }
