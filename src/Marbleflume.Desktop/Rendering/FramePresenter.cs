@@ -222,14 +222,15 @@ public sealed class FramePresenter : IDisposable
             var b = region[i];
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
             if (Direct && shaking) stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
-            // Cut it where later opaque pictures as wide as it begin and end, so that the part under one (the map's
-            // ground over its sky) skips what is below.
+            // Cut it where later opaque pictures as wide as it, or big inside it (a panel's face), begin and end, so that
+            // the part under one (the map's ground over its sky) skips what is below.
             int n = 0;
             cuts[n++] = y0;
-            for (int k = Math.Max(0, SceneRenderer.LastCover(cmds, x0, y0, x1, y1) + 1); k < cmds.Length && n < cuts.Length - 1; k++)
+            int from = Math.Max(0, SceneRenderer.LastCover(cmds, x0, y0, x1, y1) + 1);
+            for (int k = from; k < cmds.Length && n < cuts.Length - 1; k++)
             {
                 ref readonly var c = ref cmds[k];
-                if (!c.Covers || c.CX0 > x0 || c.CX1 < x1 || c.CY1 <= y0 || c.CY0 >= y1) continue;
+                if (!c.Covers || c.CY1 <= y0 || c.CY0 >= y1 || !(c.CX0 <= x0 && c.CX1 >= x1 || BigInside(c, x0, y0, x1, y1))) continue;
                 int top = (int)MathF.Ceiling(c.CY0), bottom = (int)MathF.Floor(c.CY1);
                 if (top > y0 && top < y1 && n < cuts.Length - 1) cuts[n++] = top;
                 if (bottom > y0 && bottom < y1 && n < cuts.Length - 1) cuts[n++] = bottom;
@@ -237,7 +238,7 @@ public sealed class FramePresenter : IDisposable
             cuts[n++] = y1;
             Array.Sort(cuts, 0, n);
             for (int j = 0; j + 1 < n; j++)
-                if (cuts[j + 1] > cuts[j]) DrawRect(cmds, tex, clear, x0, cuts[j], x1, cuts[j + 1]);
+                if (cuts[j + 1] > cuts[j]) DrawBand(cmds, tex, clear, x0, cuts[j], x1, cuts[j + 1], from);
         }
         Raylib.EndBlendMode();
         if (!toTexture) return;
@@ -272,7 +273,31 @@ public sealed class FramePresenter : IDisposable
         Raylib.EndBlendMode();
     }
 
-    private readonly int[] cuts = new int[10];
+    private readonly int[] cuts = new int[16];
+
+    /// <summary>An opaque picture narrower than the rectangle that hides enough of it to be drawn around.</summary>
+    private static bool BigInside(in QuadCommand c, int x0, int y0, int x1, int y1)
+    {
+        float w = Math.Min(c.CX1, x1) - Math.Max(c.CX0, x0), h = Math.Min(c.CY1, y1) - Math.Max(c.CY0, y0);
+        return w >= 64 && h >= 64 && w * h * 8 >= (float)(x1 - x0) * (y1 - y0);
+    }
+
+    /// <summary>Draws a band of a rectangle; where a big opaque picture spans its height, as three columns, so the
+    /// middle one starts from that picture.</summary>
+    private void DrawBand(ReadOnlySpan<QuadCommand> cmds, Texture2D tex, RColor clear, int x0, int y0, int x1, int y1, int from)
+    {
+        for (int k = cmds.Length - 1; k >= from; k--)
+        {
+            ref readonly var c = ref cmds[k];
+            if (!c.Covers || c.CY0 > y0 || c.CY1 < y1 || (c.CX0 <= x0 && c.CX1 >= x1) || !BigInside(c, x0, y0, x1, y1)) continue;
+            int a = Math.Max(x0, (int)MathF.Ceiling(c.CX0)), b = Math.Min(x1, (int)MathF.Floor(c.CX1));
+            if (a > x0) DrawRect(cmds, tex, clear, x0, y0, a, y1);
+            DrawRect(cmds, tex, clear, a, y0, b, y1);
+            if (b < x1) DrawRect(cmds, tex, clear, b, y0, x1, y1);
+            return;
+        }
+        DrawRect(cmds, tex, clear, x0, y0, x1, y1);
+    }
 
     /// <summary>Clears and draws one rectangle, from the last picture that covers it opaquely up.</summary>
     private void DrawRect(ReadOnlySpan<QuadCommand> cmds, Texture2D tex, RColor clear, int x0, int y0, int x1, int y1, int dx = 0, int dy = 0)

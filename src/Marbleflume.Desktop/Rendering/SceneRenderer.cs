@@ -604,7 +604,10 @@ public sealed class SceneRenderer
             {
                 if (dx[c + 1] - dx[c] < 0.01f || dy[r + 1] - dy[r] < 0.01f) continue;
                 var src = new Rectangle(sx[c], sy[r], sx[c + 1] - sx[c], sy[r + 1] - sy[r]);
+                // A panel's opaque face hides what is under it, though it is drawn blended like the rest of the panel.
+                hidesBelow = r == 1 && c == 1 && entry.CentreOpaque;
                 ClipAndDraw(src, dx[c], dy[r], dx[c + 1], dy[r + 1], clip, tint, false);
+                hidesBelow = false;
             }
     }
 
@@ -810,7 +813,7 @@ public sealed class SceneRenderer
             c.Covers = true;
             (c.CX0, c.CY0, c.CX1, c.CY1) = (x0, y0, x1, y1);
         }
-        else if (opaque && rot == 0f && tint.A == 255)
+        else if ((opaque || hidesBelow) && rot == 0f && tint.A == 255)
         {
             // An opaque picture hides what is under it even when blended, all but its edge, where the filter mixes in
             // the clear border around it: half a texel at its scale, and a pixel more, in from the whole quad's sides.
@@ -826,6 +829,8 @@ public sealed class SceneRenderer
         }
         target.Add(c);
     }
+
+    private bool hidesBelow;
 
     private static ulong Mix(ulong h, float a, float b)
     {

@@ -7,8 +7,9 @@ using SkiaSharp;
 namespace Marbleflume.Desktop;
 
 /// <summary>Where a picture sits in the atlas, and its nine-slice border (source pixels; 0 = stretch whole).</summary>
-/// <summary>A picture in the atlas; `Opaque` when every one of its pixels is fully covered.</summary>
-public readonly record struct AtlasSprite(Rectangle Source, float Border, bool Known, bool Opaque = false);
+/// <summary>A picture in the atlas; `Opaque` when every one of its pixels is fully covered, `CentreOpaque` when those of
+/// its nine-slice centre are (a panel's face).</summary>
+public readonly record struct AtlasSprite(Rectangle Source, float Border, bool Known, bool Opaque = false, bool CentreOpaque = false);
 
 /// <summary>
 /// Paints every picture of the game once at start-up into the left half of one texture; the right half is
@@ -63,7 +64,9 @@ public sealed unsafe class SpriteAtlas : IDisposable
                     var src = job.Id == SpriteIds.White
                         ? new Rectangle(px + job.W / 2f - 1, py + job.H / 2f - 1, 2, 2) // centre texels only: no edge blending
                         : new Rectangle(px, py, job.W, job.H);
-                    byId[job.Id] = new AtlasSprite(src, job.Border, true, job.Id != SpriteIds.White && AllOpaque(pixels, px, py, job.W, job.H));
+                    int b = (int)MathF.Floor(job.Border);
+                    bool centre = b > 0 && job.W > 2 * b && job.H > 2 * b && AllOpaque(pixels, px + b, py + b, job.W - 2 * b, job.H - 2 * b);
+                    byId[job.Id] = new AtlasSprite(src, job.Border, true, job.Id != SpriteIds.White && AllOpaque(pixels, px, py, job.W, job.H), centre);
                 }
                 foreach (var job in jobs)
                 {
