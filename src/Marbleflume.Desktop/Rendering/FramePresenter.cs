@@ -127,9 +127,11 @@ public sealed class FramePresenter : IDisposable
         if (moving && !region.Everything) region.BeginShift(shiftView, shift, layer.Id, layer.OriginY, lastLayer.OriginY);
         bool shifting = region.Shifting;
         // A list the renderer kept as it was is the last frame's: nothing to compare.
+        overCount = 0;
         if (r.Changed || region.Everything || uploads.Count > 0)
         {
-            Compare(r);
+            // Laying a quad over needs the buffer to hold the last picture as it was, the overlay not in it.
+            Compare(r, !shifting && !moved && extra == null && !(Direct && settle > 0));
             if (shifting && RepaintedArea() > 0.7f * w * h)
             {
                 // The move saves little here: one exact repaint instead.
@@ -137,6 +139,7 @@ public sealed class FramePresenter : IDisposable
                 region.Invalidate();
                 region.BeginFrame(w, h);
                 Compare(r);
+                overCount = 0;
             }
         }
         pendingShift = shifting ? shift : 0;
@@ -164,20 +167,86 @@ public sealed class FramePresenter : IDisposable
         OpaquePixels = 0;
         DrawCalls = 0;
         // A shake that moved (or ended) shows the picture at its new place even where nothing in it changed.
-        return region.Count > 0 || ((shaking || !Direct) && (shakeX != shownX || shakeY != shownY)) || (shaking && !shake);
+        return region.Count > 0 || overCount > 0 || ((shaking || !Direct) && (shakeX != shownX || shakeY != shownY)) || (shaking && !shake);
     }
 
-    private void Compare(SceneRenderer r)
+    private void Compare(SceneRenderer r, bool layOver = false)
     {
         var cmds = r.Commands;
         bool reads = uploads.Count > 0;
-        for (int k = 0; k < cmds.Length; k++)
+        overCount = 0;
+        if (layOver && !region.Everything) FindOvers(cmds);
+        for (int k = 0, o = 0; k < cmds.Length; k++)
         {
             ref readonly var c = ref cmds[k];
             var cover = c.Covers ? new DirtyRegion.Rect(c.CX0, c.CY0, c.CX1, c.CY1) : default;
-            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, reads && ReadsUpload(c), c.Shape, c.Layer, cover, c.RefX, c.RefY);
+            bool over = o < overCount && overs[o] == k;
+            if (over) o++;
+            region.Quad(c.Hash, c.X0, c.Y0, c.X1, c.Y1, reads && ReadsUpload(c), c.Shape, c.Layer, cover, c.RefX, c.RefY, over);
         }
         region.EndFrame();
+        // One already mostly repainted is not worth laying over: it is repainted with the rest.
+        int kept = 0;
+        for (int i = 0; i < overCount; i++)
+        {
+            ref readonly var q = ref cmds[overs[i]];
+            float inside = 0;
+            for (int j = 0; j < region.Count; j++)
+            {
+                var b = region[j];
+                float w = Math.Min(b.X1, q.X1) - Math.Max(b.X0, q.X0), h = Math.Min(b.Y1, q.Y1) - Math.Max(b.Y0, q.Y0);
+                if (w > 0 && h > 0) inside += w * h;
+            }
+            if (inside > 0.3f * (q.X1 - q.X0) * (q.Y1 - q.Y0)) region.Add(q.X0, q.Y0, q.X1, q.Y1);
+            else overs[kept++] = overs[i];
+        }
+        overCount = kept;
+        // What lies over a laid-over quad is painted again over it.
+        for (int i = 0; i < overCount; i++)
+        {
+            ref readonly var q = ref cmds[overs[i]];
+            for (int k = overs[i] + 1, o = i + 1; k < cmds.Length; k++)
+            {
+                if (o < overCount && overs[o] == k) { o++; continue; }
+                ref readonly var c = ref cmds[k];
+                if (c.X1 > q.X0 && c.X0 < q.X1 && c.Y1 > q.Y0 && c.Y0 < q.Y1) region.Add(c.X0, c.Y0, c.X1, c.Y1);
+            }
+        }
+        if (lastHashes.Length < cmds.Length) lastHashes = new ulong[cmds.Length * 2];
+        for (int k = 0; k < cmds.Length; k++) lastHashes[k] = cmds[k].Hash;
+        lastHashCount = cmds.Length;
+    }
+
+    // Big quads that appeared over an unchanged picture (a window's dim, a star): drawn over what the buffer holds
+    // instead of repainting everything under them, when little lies over them.
+    private int[] overs = new int[8];
+    private readonly DirtyRegion.Rect[] laid = new DirtyRegion.Rect[8];
+    private int overCount;
+    private ulong[] lastHashes = new ulong[1024];
+    private int lastHashCount;
+    private readonly Dictionary<ulong, int> lastSeen = new(1024);
+
+    private void FindOvers(ReadOnlySpan<QuadCommand> cmds)
+    {
+        lastSeen.Clear();
+        for (int k = 0; k < lastHashCount; k++) lastSeen[lastHashes[k]] = lastSeen.TryGetValue(lastHashes[k], out int n) ? n + 1 : 1;
+        for (int k = 0; k < cmds.Length && overCount < overs.Length; k++)
+        {
+            ref readonly var c = ref cmds[k];
+            if (lastSeen.TryGetValue(c.Hash, out int n) && n > 0) { lastSeen[c.Hash] = n - 1; continue; }
+            float area = (c.X1 - c.X0) * (c.Y1 - c.Y0);
+            if (area < 128 * 128) continue;
+            // Worth it only when what lies over it, painted again, is much less than it.
+            float above = 0;
+            for (int j = k + 1; j < cmds.Length; j++)
+            {
+                ref readonly var a = ref cmds[j];
+                if (a.X1 <= c.X0 || a.X0 >= c.X1 || a.Y1 <= c.Y0 || a.Y0 >= c.Y1) continue;
+                if (a.Hash == c.Hash && a.X0 == c.X0 && a.Y0 == c.Y0) continue;
+                above += (Math.Min(a.X1, c.X1) - Math.Max(a.X0, c.X0)) * (Math.Min(a.Y1, c.Y1) - Math.Max(a.Y0, c.Y0));
+            }
+            if (above < 0.5f * area) overs[overCount++] = k;
+        }
     }
 
     private float RepaintedArea()
@@ -217,6 +286,7 @@ public sealed class FramePresenter : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var cmds = r.Commands;
         var tex = r.Texture;
+        if (overCount > 0) DrawOvers(cmds, tex);
         for (int i = 0; i < region.Count; i++)
         {
             var b = region[i];
@@ -274,6 +344,28 @@ public sealed class FramePresenter : IDisposable
     }
 
     private readonly int[] cuts = new int[16];
+
+    /// <summary>The quads laid over the picture as it is, in their order; the rectangles repainted after them.</summary>
+    private void DrawOvers(ReadOnlySpan<QuadCommand> cmds, Texture2D tex)
+    {
+        for (int i = 0; i < overCount; i++)
+        {
+            ref readonly var c = ref cmds[overs[i]];
+            laid[i] = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
+            if (Direct && shaking)
+            {
+                var b = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
+                stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
+            }
+            if (c.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            Raylib.DrawTexturePro(tex, c.Src, c.Dst, c.Origin, c.Rotation, c.Tint);
+            if (c.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+            long px = (long)((Math.Min(c.X1, width) - Math.Max(c.X0, 0)) * (Math.Min(c.Y1, height) - Math.Max(c.Y0, 0)));
+            if (c.Opaque) OpaquePixels += px; else BlendedPixels += px;
+        }
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+    }
 
     /// <summary>An opaque picture narrower than the rectangle that hides enough of it to be drawn around.</summary>
     private static bool BigInside(in QuadCommand c, int x0, int y0, int x1, int y1)
@@ -373,6 +465,13 @@ public sealed class FramePresenter : IDisposable
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
             sub!.Copy(x0, y0, x1 - x0, y1 - y0, height);
         }
+        for (int i = 0; i < overCount; i++)
+        {
+            var c = laid[i];
+            int x0 = Math.Max(0, (int)MathF.Floor(c.X0)), y0 = Math.Max(0, (int)MathF.Floor(c.Y0));
+            int x1 = Math.Min(width, (int)MathF.Ceiling(c.X1)), y1 = Math.Min(height, (int)MathF.Ceiling(c.Y1));
+            if (x1 > x0 && y1 > y0) sub!.Copy(x0, y0, x1 - x0, y1 - y0, height);
+        }
         lastFullCopy = region.Everything ? now : lastFullCopy;
         if (SubBufferCopy.TakeErrors() > 0)
         {
@@ -405,6 +504,7 @@ public sealed class FramePresenter : IDisposable
         {
             region.Invalidate();
             region.BeginFrame(width, height);
+            overCount = 0;
             Raylib.BeginDrawing();
             Draw(r, clear);
             Rlgl.DrawRenderBatchActive();

@@ -65,8 +65,8 @@ public sealed class DirtyRegion
 
     /// <summary>One quad with the hash of its picture without its place (`shapeHash`), the scroll layer it moves
     /// with (0: none), the part of it nothing under it shows through (`solid`, empty for none), and the corner it is matched by when it moves (that of the
-    /// whole quad where a clip cut it).</summary>
-    public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed, ulong shapeHash, int layer, Rect solid, float refX, float refY)
+    /// whole quad where a clip cut it). A `laidOver` quad that is new marks nothing: the caller paints it over the picture.</summary>
+    public void Quad(ulong h, float x0, float y0, float x1, float y1, bool changed, ulong shapeHash, int layer, Rect solid, float refX, float refY, bool laidOver = false)
     {
         if (count == hash.Length)
         {
@@ -94,7 +94,7 @@ public sealed class DirtyRegion
         }
         bool same = lastCounts.TryGetValue(h, out int n) && n > 0;
         if (same) lastCounts[h] = n - 1;
-        if (!same || changed) Mark(b);
+        if ((!same || changed) && !(laidOver && !same && !changed)) Mark(b);
     }
 
     // ---- shift frames ----------------------------------------------------------------------------------------
