@@ -33,6 +33,22 @@ public class DirtyRegionTests
     }
 
     [Fact]
+    public void AQuadLaidOverMarksNothingWhenNewAndIsKnownTheNextFrame()
+    {
+        var r = new DirtyRegion();
+        Frame(r, Background);
+        // A dim over the whole screen, painted over the picture by the caller: nothing else changed.
+        r.BeginFrame(540, 960);
+        r.Quad(Background.Hash, 0, 0, 540, 960);
+        r.Quad(7, 0, 0, 540, 960, false, 7, 0, default, 0, 0, laidOver: true);
+        r.EndFrame();
+        Assert.Equal(0, r.Count);
+        Assert.Empty(Frame(r, Background, new Q(7, 0, 0, 540, 960)));
+        // Taken away, it repaints where it was like any other quad.
+        Assert.True(Covers(Frame(r, Background), 0, 0, 540, 960));
+    }
+
+    [Fact]
     public void AMovedQuadRepaintsWhereItWasAndWhereItIs()
     {
         var r = new DirtyRegion();
