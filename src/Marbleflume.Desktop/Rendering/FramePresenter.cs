@@ -61,6 +61,8 @@ public sealed class FramePresenter : IDisposable
     // True while the window shows moved pixels: the back buffer is behind it until the next full repaint.
     private bool moved, everMoved;
     private int pendingShift;
+    private int stillFrames;
+    private const int RestFrames = 30;
     private DirtyRegion.Rect shiftView;
 
     /// <summary>The picture's shake this frame, in pixels (drawn rounded to whole ones; zero: still).</summary>
@@ -121,8 +123,11 @@ public sealed class FramePresenter : IDisposable
         // The debug overlay sits over the view: its moved copy would stay behind, so pixels stay put while it shows.
         // A shaken picture is copied whole from its still texture: nothing to move there.
         bool moving = r.Changed && extra == null && !shaking && ShiftFor(layer, w, h, r.Rounded, out shift, out shiftView);
-        // Moved pixels are only good while the content moves: anything else starts again from an exact picture.
-        if (moved && !moving) region.Invalidate();
+        // Moved pixels show the content on whole pixels, at most half a pixel from where it came to rest, and the back
+        // buffer behind them is stale: the picture starts again exact once the view has been still a moment (a flick
+        // that follows soon pays for no repaint), or at once when anything but the view's content moves.
+        if (moving || !moved) stillFrames = 0;
+        else if (++stillFrames >= RestFrames || layer.Id != lastLayer.Id || shaking) region.Invalidate();
         region.BeginFrame(w, h);
         if (moving && !region.Everything) region.BeginShift(shiftView, shift, layer.Id, layer.OriginY, lastLayer.OriginY);
         bool shifting = region.Shifting;
