@@ -186,6 +186,14 @@ public sealed class SceneRenderer
         Rebuild(scene, frame, everything: !sameFrame || still);
         if (wasRounded && !rounded && !still && sameFrame) Rebuild(scene, frame, everything: true);
         if (!rounded) textRows.Clear();
+        if (text.Full)
+        {
+            // A text found the cache full: one whole pass asks for every text in sight, the others make room, and a
+            // second pass draws what did not fit. What is shown keeps its place in the cache, so it is not drawn again.
+            Rebuild(scene, frame, everything: true);
+            text.Sweep();
+            Rebuild(scene, frame, everything: true);
+        }
         // A text that did not fit the cache emptied it: quads kept from before point at pictures no longer there.
         if (text.Evictions != evictions) Rebuild(scene, frame, everything: true);
         lastScene = scene;

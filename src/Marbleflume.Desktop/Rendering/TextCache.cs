@@ -24,7 +24,9 @@ internal sealed record LaidLine(List<LaidRun> Runs, float Width);
 /// <summary>
 /// Shapes text with HarfBuzz (joined Arabic right to left, Thai, Devanagari, CJK, Hangul), rasterises it with Skia
 /// into the right half of the shared atlas texture, and keeps it by (text, pixel size, face, wrap width).
-/// When the region fills or too many entries pile up, everything is dropped and redrawn on demand.
+/// When the region fills, the renderer is told (<see cref="Full"/>): it asks again for every text in sight and the
+/// others make room (<see cref="Sweep"/>), so what is shown keeps its place. When that is not enough, or too many
+/// entries pile up, everything is dropped and redrawn on demand.
 /// </summary>
 public sealed unsafe class TextCache : IDisposable
 {
@@ -39,10 +41,15 @@ public sealed unsafe class TextCache : IDisposable
     private readonly Dictionary<Key, TextEntry> entries = new();
     private readonly Dictionary<SKTypeface, SKShaper> shapers = new(ReferenceEqualityComparer.Instance);
     private int shelfX, shelfY, shelfH;
-    private int frame;
+    // Shelves above the open one: their top, height and where their free space begins.
+    private readonly List<(int y, int h, int x)> shelves = new();
+    private int frame, sweptFrame = -1;
 
     public int Count => entries.Count;
     public int Evictions { get; private set; }
+
+    /// <summary>A text did not fit this frame (it was not drawn): the renderer should <see cref="Sweep"/>.</summary>
+    public bool Full { get; private set; }
 
     private readonly record struct Key(string Text, int Px, FontStyleKind Style, int WrapPx, TextAlign Align, string? Family);
 
@@ -90,17 +97,81 @@ public sealed unsafe class TextCache : IDisposable
         // Quads already queued may still point at the region: draw them before it is reused.
         Rlgl.DrawRenderBatchActive();
         entries.Clear();
+        shelves.Clear();
         shelfX = shelfY = shelfH = 0;
+        Full = false;
         Evictions++;
+    }
+
+    private readonly List<Key> dead = new();
+    private static readonly Comparison<(int y, int h, int x)> ByTop = (a, b) => a.y.CompareTo(b.y);
+
+    /// <summary>Drops every text not asked for this frame and frees the shelves that held only those. Call after a
+    /// frame that asked for every text in sight.</summary>
+    public void Sweep()
+    {
+        Full = false;
+        sweptFrame = frame;
+        foreach (var (key, e) in entries) if (e.LastUsedFrame != frame) dead.Add(key);
+        foreach (var key in dead) entries.Remove(key);
+        Log.Debug($"texts: the cache was full; {entries.Count} in sight kept, {dead.Count} dropped");
+        dead.Clear();
+        if (shelfX > 0) shelves.Add((shelfY, shelfH, shelfX));
+        shelfY += shelfH + Gap;
+        shelfX = shelfH = 0;
+        shelves.Sort(ByTop);
+        int n = 0;
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var sh = shelves[i];
+            if (!Holds(sh.y, sh.h)) sh.x = 0;
+            // Neighbouring free shelves join into one, so a taller text fits.
+            if (n > 0 && sh.x == 0 && shelves[n - 1].x == 0 && shelves[n - 1].y + shelves[n - 1].h + Gap == sh.y)
+                shelves[n - 1] = (shelves[n - 1].y, shelves[n - 1].h + Gap + sh.h, 0);
+            else shelves[n++] = sh;
+        }
+        shelves.RemoveRange(n, shelves.Count - n);
+        // Free shelves at the bottom give their rows back to the open one.
+        while (shelves.Count > 0 && shelves[^1].x == 0 && shelves[^1].y + shelves[^1].h + Gap == shelfY)
+        {
+            shelfY = shelves[^1].y;
+            shelves.RemoveAt(shelves.Count - 1);
+        }
+    }
+
+    /// <summary>True when a kept text lies in the rows y .. y + h.</summary>
+    private bool Holds(int y, int h)
+    {
+        foreach (var e in entries.Values)
+            if (e.Fill.Y >= y && e.Fill.Y < y + h || e.HasOutline && e.Outline.Y >= y && e.Outline.Y < y + h) return true;
+        return false;
     }
 
     private bool Allocate(int w, int h, out Rectangle rect)
     {
         rect = default;
         if (w + Gap > RegionW || h + Gap > RegionH) return false;
-        if (shelfX + w + Gap > RegionW) { shelfX = 0; shelfY += shelfH + Gap; shelfH = 0; }
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var sh = shelves[i];
+            if (h > sh.h || sh.x + w + Gap > RegionW) continue;
+            rect = new Rectangle(RegionX + sh.x, sh.y, w, h);
+            shelves[i] = (sh.y, sh.h, sh.x + w + Gap);
+            return true;
+        }
+        if (shelfX + w + Gap > RegionW)
+        {
+            if (shelfX > 0) shelves.Add((shelfY, shelfH, shelfX));
+            shelfX = 0; shelfY += shelfH + Gap; shelfH = 0;
+        }
         if (shelfY + h + Gap > RegionH)
         {
+            // The first time in a frame, the renderer makes room by what is in sight; after that, everything goes.
+            if (sweptFrame != frame)
+            {
+                Full = true;
+                return false;
+            }
             Evict();
         }
         rect = new Rectangle(RegionX + shelfX, shelfY, w, h);
@@ -120,6 +191,7 @@ public sealed unsafe class TextCache : IDisposable
         entry.Height = (int)MathF.Ceiling(lineH * entry.Lines.Count) + 2 * entry.Pad;
         if (!Allocate(entry.Width, entry.Height, out entry.Fill))
         {
+            if (Full) return null;
             Log.Warning("text too large to cache: " + key.Text.Length + " characters at " + key.Px + " px");
             return null;
         }
