@@ -468,22 +468,45 @@ public sealed class Physics2D
         var d = Vector2.Normalize(direction);
         var end = origin + d * distance;
         float pad = radius + BucketSlack;
-        Gather(MathF.Min(origin.X, end.X) - pad, MathF.Min(origin.Y, end.Y) - pad, MathF.Max(origin.X, end.X) + pad, MathF.Max(origin.Y, end.Y) + pad);
         float best = float.PositiveInfinity;
-        for (int i = 0; i < candidates.Count; i++)
+        for (int i = 0; i < loose.Count; i++) TestSweep(colliders[loose[i]], origin, d, radius, distance, layerMask, ref best, ref hit);
+        // Only the buckets the swept band crosses, row by row: a long slanted sweep's bounding box holds many more.
+        // The nearest touch wins and ties go to the older shape, so neither order nor a shape met twice matters.
+        int y0 = (int)MathF.Floor((MathF.Min(origin.Y, end.Y) - pad) / CellSize), y1 = (int)MathF.Floor((MathF.Max(origin.Y, end.Y) + pad) / CellSize);
+        float minX = MathF.Min(origin.X, end.X), maxX = MathF.Max(origin.X, end.X);
+        for (int y = y0; y <= y1; y++)
         {
-            var c = colliders[candidates[i]];
-            if (!c.IsLive || !OnMask(c, layerMask)) continue;
-            if (!c.Sweep(origin, d, radius, distance, out float dist, out var n)) continue;
-            if (dist < best || (dist == best && hit.collider != null && c.index < hit.collider.index))
+            float lo = minX, hi = maxX;
+            if (MathF.Abs(d.Y) > 1e-6f)
             {
-                best = dist;
-                hit.collider = c; hit.distance = dist; hit.normal = n;
-                hit.centroid = origin + d * dist;
-                hit.point = hit.centroid - n * radius;
+                // The stretch of the path whose padded square reaches this row.
+                float ta = (y * CellSize - pad - origin.Y) / d.Y, tb = ((y + 1) * CellSize + pad - origin.Y) / d.Y;
+                float t0 = MathF.Max(0f, MathF.Min(ta, tb)), t1 = MathF.Min(distance, MathF.Max(ta, tb));
+                if (t0 > t1) continue;
+                float xa = origin.X + d.X * t0, xb = origin.X + d.X * t1;
+                lo = MathF.Min(xa, xb);
+                hi = MathF.Max(xa, xb);
             }
+            int x0 = (int)MathF.Floor((lo - pad) / CellSize), x1 = (int)MathF.Floor((hi + pad) / CellSize);
+            for (int x = x0; x <= x1; x++)
+                if (grid.TryGetValue(Key(x, y), out var list))
+                    for (int i = 0; i < list.Count; i++)
+                        TestSweep(colliders[list[i]], origin, d, radius, distance, layerMask, ref best, ref hit);
         }
         return hit;
+    }
+
+    private static void TestSweep(Collider2D c, Vector2 o, Vector2 d, float radius, float max, int mask, ref float best, ref RaycastHit2D hit)
+    {
+        if (!c.IsLive || !OnMask(c, mask)) return;
+        if (!c.Sweep(o, d, radius, max, out float dist, out var n)) return;
+        if (dist < best || (dist == best && hit.collider != null && c.index < hit.collider.index))
+        {
+            best = dist;
+            hit.collider = c; hit.distance = dist; hit.normal = n;
+            hit.centroid = o + d * dist;
+            hit.point = hit.centroid - n * radius;
+        }
     }
 
     /// <summary>Every shape on the mask that overlaps the circle, in creation order. The list is reused.</summary>

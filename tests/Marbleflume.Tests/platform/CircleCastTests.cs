@@ -38,6 +38,47 @@ public class CircleCastTests
     }
 
     [Fact]
+    public void ACastFindsTheSameFirstTouchAsTestingEveryShape()
+    {
+        // Bubbles scattered over a field; every cast must meet the bubble a test of all of them finds first.
+        var scene = new Scene("t");
+        var rnd = new Random(7);
+        var centres = new List<(Vector2 c, CircleCollider2D col)>();
+        for (int i = 0; i < 300; i++)
+        {
+            var o = scene.CreateObject("b" + i);
+            var c = new Vector2((float)(rnd.NextDouble() * 12 - 6), (float)(rnd.NextDouble() * 20));
+            o.Position = new Vector3(c, 0);
+            var col = o.AddComponent<CircleCollider2D>();
+            col.Radius = 0.5f;
+            centres.Add((c, col));
+        }
+        for (int k = 0; k < 2000; k++)
+        {
+            var from = new Vector2((float)(rnd.NextDouble() * 14 - 7), (float)(rnd.NextDouble() * 4 - 6));
+            float ang = (float)(rnd.NextDouble() * Math.PI * 2);
+            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            float reach = (float)(rnd.NextDouble() * 30);
+            var hit = scene.Physics.CircleCast(from, 0.5f, d, reach, ~0);
+            // Every shape, nearest first, the older one on a tie: where |from + d t - c| first reaches 1.
+            CircleCollider2D? want = null;
+            float best = float.PositiveInfinity;
+            foreach (var (c, col) in centres)
+            {
+                var oc = from - c;
+                float b = Vector2.Dot(oc, d), cc = oc.LengthSquared() - 1f, disc = b * b - cc;
+                if (disc < 0) continue;
+                float t = cc <= 0 ? 0 : -b - MathF.Sqrt(disc);
+                if (t < 0 || t > reach || t >= best) continue;
+                best = t;
+                want = col;
+            }
+            Assert.True(want == hit.collider, $"cast {k}: from {from} along {d} for {reach}");
+            if (want != null) Assert.Equal(best, hit.distance, 3);
+        }
+    }
+
+    [Fact]
     public void ACircleThatStartsTouchingStopsAtOnce()
     {
         var scene = SceneWith(false, new Vector2(0.5f, 0.5f));
