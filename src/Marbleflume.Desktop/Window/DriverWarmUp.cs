@@ -34,6 +34,34 @@ internal static unsafe class DriverWarmUp
         Raylib.ClearBackground(Color.Black);
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
+        // A shake keeps the picture in a texture: drawing into one, copying the window's buffer into it and drawing it
+        // back unblended are programs of their own, built here rather than at the first shake with everything loaded.
+        var picture = Raylib.LoadRenderTexture(6, 10);
+        Raylib.BeginTextureMode(picture);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        glBindTexture(GlTexture2D, picture.Texture.Id);
+        glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, 1, 1);
+        glBindTexture(GlTexture2D, 0);
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, 1, -1), System.Numerics.Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.UnloadRenderTexture(picture);
         Rlgl.UnloadTexture(tex.Id);
     }
+
+    private const int GlTexture2D = 0x0DE1;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glCopyTexSubImage2D(int target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
 }
