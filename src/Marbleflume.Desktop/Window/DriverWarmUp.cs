@@ -19,36 +19,12 @@ internal static unsafe class DriverWarmUp
             Width = 4, Height = 4, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var src = new Rectangle(0, 0, 4, 4);
-        var dst = new Rectangle(0, 0, 1, 1);
-        // The states a frame draws with: premultiplied blending, blending off for opaque pictures, a scissor, a clear.
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
+        DrawAsAFrameDoes(tex);
         // A shake keeps the picture in a texture: drawing into one, copying the window's buffer into it and drawing it
         // back unblended are programs of their own, built here rather than at the first shake with everything loaded.
         var picture = Raylib.LoadRenderTexture(6, 10);
         Raylib.BeginTextureMode(picture);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.BeginScissorMode(0, 0, 1, 1);
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Raylib.EndScissorMode();
-        Raylib.EndBlendMode();
+        DrawAsAFrameDoes(tex);
         Raylib.EndTextureMode();
         glBindTexture(GlTexture2D, picture.Texture.Id);
         glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, 1, 1);
@@ -59,6 +35,25 @@ internal static unsafe class DriverWarmUp
         Rlgl.EnableColorBlend();
         Raylib.UnloadRenderTexture(picture);
         Rlgl.UnloadTexture(tex.Id);
+    }
+
+    /// <summary>The states a frame draws with: premultiplied blending, blending off for opaque pictures, a scissor, a clear.</summary>
+    private static void DrawAsAFrameDoes(Texture2D tex)
+    {
+        var src = new Rectangle(0, 0, 4, 4);
+        var dst = new Rectangle(0, 0, 1, 1);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, src, dst, System.Numerics.Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
     }
 
     private const int GlTexture2D = 0x0DE1;
