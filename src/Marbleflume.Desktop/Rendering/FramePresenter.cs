@@ -356,12 +356,8 @@ public sealed class FramePresenter : IDisposable
         for (int i = 0; i < overCount; i++)
         {
             ref readonly var c = ref cmds[overs[i]];
-            laid[i] = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
-            if (Direct && shaking)
-            {
-                var b = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
-                stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
-            }
+            var b = laid[i] = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
+            if (Direct && shaking) stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
             if (c.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
             Raylib.DrawTexturePro(tex, c.Src, c.Dst, c.Origin, c.Rotation, c.Tint);
             if (c.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }

@@ -94,7 +94,7 @@ public sealed class DirtyRegion
         }
         bool same = lastCounts.TryGetValue(h, out int n) && n > 0;
         if (same) lastCounts[h] = n - 1;
-        if ((!same || changed) && !(laidOver && !same && !changed)) Mark(b);
+        if (changed || !same && !laidOver) Mark(b);
     }
 
     // ---- shift frames ----------------------------------------------------------------------------------------
