@@ -195,13 +195,9 @@ public sealed class FramePresenter : IDisposable
         for (int i = 0; i < overCount; i++)
         {
             ref readonly var q = ref cmds[overs[i]];
+            var qb = new DirtyRegion.Rect(q.X0, q.Y0, q.X1, q.Y1);
             float inside = 0;
-            for (int j = 0; j < region.Count; j++)
-            {
-                var b = region[j];
-                float w = Math.Min(b.X1, q.X1) - Math.Max(b.X0, q.X0), h = Math.Min(b.Y1, q.Y1) - Math.Max(b.Y0, q.Y0);
-                if (w > 0 && h > 0) inside += w * h;
-            }
+            for (int j = 0; j < region.Count; j++) inside += region[j].Overlap(qb);
             if (inside > 0.3f * (q.X1 - q.X0) * (q.Y1 - q.Y0)) region.Add(q.X0, q.Y0, q.X1, q.Y1);
             else overs[kept++] = overs[i];
         }
@@ -239,18 +235,17 @@ public sealed class FramePresenter : IDisposable
         {
             ref readonly var c = ref cmds[k];
             if (lastSeen.TryGetValue(c.Hash, out int n) && n > 0) { lastSeen[c.Hash] = n - 1; continue; }
-            float area = (c.X1 - c.X0) * (c.Y1 - c.Y0);
-            if (area < 128 * 128) continue;
+            var cb = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
+            if (cb.Area < 128 * 128) continue;
             // Worth it only when what lies over it, painted again, is much less than it.
             float above = 0;
             for (int j = k + 1; j < cmds.Length; j++)
             {
                 ref readonly var a = ref cmds[j];
-                if (a.X1 <= c.X0 || a.X0 >= c.X1 || a.Y1 <= c.Y0 || a.Y0 >= c.Y1) continue;
                 if (a.Hash == c.Hash && a.X0 == c.X0 && a.Y0 == c.Y0) continue;
-                above += (Math.Min(a.X1, c.X1) - Math.Max(a.X0, c.X0)) * (Math.Min(a.Y1, c.Y1) - Math.Max(a.Y0, c.Y0));
+                above += new DirtyRegion.Rect(a.X0, a.Y0, a.X1, a.Y1).Overlap(cb);
             }
-            if (above < 0.5f * area) overs[overCount++] = k;
+            if (above < 0.5f * cb.Area) overs[overCount++] = k;
         }
     }
 
@@ -296,7 +291,7 @@ public sealed class FramePresenter : IDisposable
         {
             var b = region[i];
             int x0 = (int)MathF.Floor(b.X0), y0 = (int)MathF.Floor(b.Y0), x1 = (int)MathF.Ceiling(b.X1), y1 = (int)MathF.Ceiling(b.Y1);
-            if (Direct && shaking) stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
+            if (Direct && shaking) MarkStale(b);
             // Cut it where later opaque pictures as wide as it, or big inside it (a panel's face), begin and end, so that
             // the part under one (the map's ground over its sky) skips what is below.
             int n = 0;
@@ -357,7 +352,7 @@ public sealed class FramePresenter : IDisposable
         {
             ref readonly var c = ref cmds[overs[i]];
             var b = laid[i] = new DirtyRegion.Rect(c.X0, c.Y0, c.X1, c.Y1);
-            if (Direct && shaking) stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
+            if (Direct && shaking) MarkStale(b);
             if (c.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
             Raylib.DrawTexturePro(tex, c.Src, c.Dst, c.Origin, c.Rotation, c.Tint);
             if (c.Opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
@@ -537,6 +532,9 @@ public sealed class FramePresenter : IDisposable
         return image;
     }
 
+    /// <summary>A rectangle painted into the still texture, to be painted again in place once the shake is over.</summary>
+    private void MarkStale(DirtyRegion.Rect b) => stale = stale.X1 > stale.X0 ? stale.Union(b) : b;
+
     /// <summary>The back buffer is all painted in place again.</summary>
     private void Fresh()
     {
@@ -548,7 +546,13 @@ public sealed class FramePresenter : IDisposable
     private void KeepPicture()
     {
         Rlgl.DrawRenderBatchActive();
-        glBindTexture(GlTexture2D, still.Texture.Id);
+        CopyBufferInto(still.Texture, width, height);
+    }
+
+    /// <summary>Copies the window buffer's corner of this size into the texture.</summary>
+    internal static void CopyBufferInto(Texture2D texture, int width, int height)
+    {
+        glBindTexture(GlTexture2D, texture.Id);
         glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, width, height);
         glBindTexture(GlTexture2D, 0);
     }

@@ -26,9 +26,7 @@ internal static unsafe class DriverWarmUp
         Raylib.BeginTextureMode(picture);
         DrawAsAFrameDoes(tex);
         Raylib.EndTextureMode();
-        glBindTexture(GlTexture2D, picture.Texture.Id);
-        glCopyTexSubImage2D(GlTexture2D, 0, 0, 0, 0, 0, 1, 1);
-        glBindTexture(GlTexture2D, 0);
+        FramePresenter.CopyBufferInto(picture.Texture, 1, 1);
         Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(picture.Texture, new Rectangle(0, 0, 1, -1), System.Numerics.Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
@@ -55,8 +53,4 @@ internal static unsafe class DriverWarmUp
         Raylib.EndScissorMode();
         Raylib.EndBlendMode();
     }
-
-    private const int GlTexture2D = 0x0DE1;
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glCopyTexSubImage2D(int target, int level, int xoffset, int yoffset, int x, int y, int width, int height);
 }

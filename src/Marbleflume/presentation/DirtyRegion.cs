@@ -32,6 +32,12 @@ public sealed class DirtyRegion
         // Near enough counts as touching: one repainted pass is cheaper than two thin ones.
         public bool Touches(Rect o) => X0 <= o.X1 + 8 && o.X0 <= X1 + 8 && Y0 <= o.Y1 + 8 && o.Y0 <= Y1 + 8;
         public Rect Union(Rect o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+        /// <summary>The area the two share (0 when apart).</summary>
+        public float Overlap(Rect o)
+        {
+            float w = Math.Min(X1, o.X1) - Math.Max(X0, o.X0), h = Math.Min(Y1, o.Y1) - Math.Max(Y0, o.Y0);
+            return w > 0 && h > 0 ? w * h : 0;
+        }
     }
 
     /// <summary>Rectangles to repaint this frame (0: the frame is the same as the last).</summary>
